@@ -1,0 +1,70 @@
+namespace Pathblade.Runtime;
+
+/// <summary>
+/// The runtime's clocks. Game time runs at the effective time scale; real time never stops.
+/// The effective scale is the hit-pause factor times the requested scale, so a hit pause and a paused panel
+/// never cancel each other.
+/// </summary>
+public sealed class Clock
+{
+    /// <summary>Longest frame the simulation accepts; a longer hitch is cut to this.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    float requestedScale = 1f;
+    float hitPauseFactor = 1f;
+
+    internal Clock(float fixedDeltaTime) => FixedDeltaTime = fixedDeltaTime;
+
+    /// <summary>Time of the current phase: the fixed step inside a physics step, the scaled frame time otherwise.</summary>
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>This frame's scaled time.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    /// <summary>This frame's real time (clamped), unaffected by the time scale.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>The fixed physics step (a project setting).</summary>
+    public float FixedDeltaTime { get; internal set; }
+
+    public bool InPhysicsStep { get; internal set; }
+
+    /// <summary>Game seconds since start-up (scaled).</summary>
+    public double GameTime { get; private set; }
+
+    /// <summary>Real seconds since start-up; it goes on whatever the time scale.</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>Unscaled seconds since start-up, summed from the frames' clamped real times.</summary>
+    public double UnscaledTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Reading gives the effective scale; writing sets the requested scale (panels, waits, volumes).</summary>
+    public float TimeScale
+    {
+        get => requestedScale * hitPauseFactor;
+        set => requestedScale = value < 0f ? 0f : value;
+    }
+
+    public float RequestedTimeScale => requestedScale;
+
+    /// <summary>Written only by the hit-pause clock: 0 inside a pause window, 1 otherwise.</summary>
+    public float HitPauseFactor
+    {
+        get => hitPauseFactor;
+        set => hitPauseFactor = value < 0f ? 0f : value;
+    }
+
+    internal void BeginFrame(float realFrameTime)
+    {
+        if (realFrameTime < 0f || float.IsNaN(realFrameTime)) realFrameTime = 0f;
+        RealTime += realFrameTime;
+        float clamped = realFrameTime > MaxFrameTime ? MaxFrameTime : realFrameTime;
+        UnscaledDeltaTime = clamped;
+        UnscaledTime += clamped;
+        FrameDeltaTime = clamped * TimeScale;
+        GameTime += FrameDeltaTime;
+        FrameCount++;
+    }
+}

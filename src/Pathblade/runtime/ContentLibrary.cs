@@ -1,0 +1,95 @@
+using System.Text.Json;
+
+namespace Pathblade.Runtime;
+
+/// <summary>The game's content folder: scenes, templates, animation controllers, project and settings files.</summary>
+public sealed class ContentLibrary
+{
+    readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+
+    public ContentLibrary(string root) => Root = Path.GetFullPath(root);
+
+    /// <summary>The content folder that ships next to the game's assembly.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public string Root { get; }
+
+    public string ScenesDir => Path.Combine(Root, "scenes");
+
+    public string TemplatesDir => Path.Combine(Root, "templates");
+
+    public string AnimatorsDir => Path.Combine(Root, "animators");
+
+    public string ScenePath(string name) => Path.Combine(ScenesDir, name + ".json");
+
+    public bool SceneExists(string name) => IsPlainName(name) && File.Exists(ScenePath(name));
+
+    public bool TemplateExists(string name) => IsPlainName(name) && File.Exists(Path.Combine(TemplatesDir, name + ".json"));
+
+    /// <summary>Names given in files and on the command line are plain names, never paths out of the folder.</summary>
+    public static bool IsPlainName(string name) =>
+        name.Length > 0 && name.IndexOfAny(new[] { '/', '\\', ':' }) < 0 && name != "." && name != "..";
+
+    public IEnumerable<string> SceneNames() => Names(ScenesDir);
+
+    public IEnumerable<string> TemplateNames() => Names(TemplatesDir);
+
+    static IEnumerable<string> Names(string dir) =>
+        Directory.Exists(dir)
+            ? Directory.GetFiles(dir, "*.json").Select(p => Path.GetFileNameWithoutExtension(p)!).OrderBy(n => n, StringComparer.Ordinal)
+            : Enumerable.Empty<string>();
+
+    /// <summary>A template by name, parsed once and kept.</summary>
+    public Template GetTemplate(string name)
+    {
+        lock (templates)
+        {
+            if (templates.TryGetValue(name, out var t)) return t;
+            if (!TemplateExists(name)) throw new ContentException($"There is no template named {name}.");
+            var path = Path.Combine(TemplatesDir, name + ".json");
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(File.ReadAllText(path), JsonOptions.Document);
+            }
+            catch (JsonException e)
+            {
+                throw new ContentException($"{name}.json: not valid JSON: {e.Message}");
+            }
+            t = new Template(name, doc.RootElement.Clone());
+            templates[name] = t;
+            return t;
+        }
+    }
+}
+
+/// <summary>A parsed template file: one object with its components and children, built anew for each spawn.</summary>
+public sealed class Template
+{
+    internal Template(string name, JsonElement root)
+    {
+        Name = name;
+        Root = root;
+    }
+
+    public string Name { get; }
+
+    internal JsonElement Root { get; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A content file is wrong; the message names the file and the place in it.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message) : base(message) { }
+}
+
+internal static class JsonOptions
+{
+    public static readonly JsonDocumentOptions Document = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+}
