@@ -1,0 +1,18 @@
+namespace Pathblade.Runtime;
+
+public sealed partial class GameRuntime
+{
+    PhysicsWorld? physics;
+
+    /// <summary>The physics world, made on first use and stepped inside every fixed step.</summary>
+    public PhysicsWorld Physics
+    {
+        get
+        {
+            if (physics != null) return physics;
+            physics = new PhysicsWorld();
+            AddSystem(physics);
+            return physics;
+        }
+    }
+}
