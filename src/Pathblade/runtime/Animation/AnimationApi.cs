@@ -39,6 +39,9 @@ public readonly struct AnimatorStateInfo
 /// <summary>A character's animation state machine: parameters by name, layers of states, transitions, bone poses.</summary>
 public sealed class Animator : Component
 {
+    /// <summary>Name of the controller file in content/animators/ (without .json), e.g. "Humanoid".</summary>
+    public string Controller = "";
+
     /// <summary>Playback speed multiplier.</summary>
     public float Speed = 1f;
 
