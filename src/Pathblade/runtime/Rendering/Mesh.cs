@@ -4,7 +4,8 @@ namespace Pathblade.Runtime;
 
 /// <summary>
 /// Triangle mesh data: positions, normals, colours, texture coordinates and indices. Rebuilding replaces the arrays
-/// and bumps <see cref="Version"/>, which tells the host to upload again. Triangles wind clockwise seen from outside.
+/// and bumps <see cref="Version"/>, which tells the host to upload again. A triangle (a, b, c) faces along
+/// (b - a) × (c - a); outward faces of closed shapes are wound that way.
 /// </summary>
 public sealed class Mesh
 {
@@ -72,8 +73,7 @@ public sealed class Mesh
         for (int i = 0; i + 2 < IndexCount; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            // Clockwise from outside: (c - a) x (b - a) points outwards.
-            var n = Vector3.Cross(vertices[c] - vertices[a], vertices[b] - vertices[a]);
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             normals[a] += n;
             normals[b] += n;
             normals[c] += n;

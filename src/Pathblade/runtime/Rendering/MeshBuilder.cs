@@ -25,10 +25,10 @@ public sealed class MeshBuilder
         indices.Clear();
     }
 
-    /// <summary>A flat triangle; corners given clockwise as seen from the side it faces.</summary>
+    /// <summary>A flat triangle facing along (b - a) × (c - a).</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Rgba color)
     {
-        var n = MathX.SafeNormalize(Vector3.Cross(c - a, b - a));
+        var n = MathX.SafeNormalize(Vector3.Cross(b - a, c - a));
         int i = vertices.Count;
         Add(a, n, color, new Vector2(0, 0));
         Add(b, n, color, new Vector2(1, 0));
@@ -38,10 +38,10 @@ public sealed class MeshBuilder
         indices.Add(i + 2);
     }
 
-    /// <summary>A flat quad; corners given clockwise as seen from the side it faces, uvs (0,0) (1,0) (1,1) (0,1).</summary>
+    /// <summary>A flat quad facing along (b - a) × (c - a); uvs (0,0) (1,0) (1,1) (0,1).</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba color)
     {
-        var n = MathX.SafeNormalize(Vector3.Cross(c - a, b - a));
+        var n = MathX.SafeNormalize(Vector3.Cross(b - a, c - a));
         int i = vertices.Count;
         Add(a, n, color, new Vector2(0, 0));
         Add(b, n, color, new Vector2(1, 0));
@@ -69,7 +69,7 @@ public sealed class MeshBuilder
         var m = pose ?? Matrix4x4.Identity;
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), m);
-        // Each face: corners clockwise seen from outside.
+        // Each face's corners run so that (b - a) × (c - a) points outwards.
         Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color);     // top (+y)
         Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color); // bottom
         Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), color);     // +x
@@ -114,10 +114,10 @@ public sealed class MeshBuilder
             var b1 = T(d1 * bottomRadius + new Vector3(0, y0, 0));
             var t0 = T(d0 * topRadius + new Vector3(0, y1, 0));
             var t1 = T(d1 * topRadius + new Vector3(0, y1, 0));
-            if (topRadius > 0f) Quad(b0, t0, t1, b1, color);
-            else Triangle(b0, t0, b1, color);
-            Triangle(T(new Vector3(0, y1, 0)), t1, t0, color);
-            Triangle(T(new Vector3(0, y0, 0)), b0, b1, color);
+            if (topRadius > 0f) Quad(b0, b1, t1, t0, color);
+            else Triangle(b0, b1, t0, color);
+            if (topRadius > 0f) Triangle(T(new Vector3(0, y1, 0)), t0, t1, color);
+            Triangle(T(new Vector3(0, y0, 0)), b1, b0, color);
         }
     }
 
@@ -149,9 +149,9 @@ public sealed class MeshBuilder
                 var b = At(ring, seg + 1);
                 var c = At(ring + 1, seg + 1);
                 var d = At(ring + 1, seg);
-                if (ring == 0) Triangle(a, d, c, color);
-                else if (ring == rings - 1) Triangle(a, d, b, color);
-                else Quad(a, d, c, b, color);
+                if (ring == 0) Triangle(a, c, d, color);
+                else if (ring == rings - 1) Triangle(a, b, c, color);
+                else Quad(a, b, c, d, color);
             }
             if (ring * 2 + 2 == rings && half > 0f)
             {
@@ -161,8 +161,8 @@ public sealed class MeshBuilder
                     float l0 = MathF.Tau * seg / segments, l1 = MathF.Tau * (seg + 1) / segments;
                     var d0 = new Vector3(MathF.Sin(l0), 0, MathF.Cos(l0)) * radius;
                     var d1 = new Vector3(MathF.Sin(l1), 0, MathF.Cos(l1)) * radius;
-                    Quad(Vector3.Transform(d0 - new Vector3(0, half, 0), m), Vector3.Transform(d0 + new Vector3(0, half, 0), m),
-                        Vector3.Transform(d1 + new Vector3(0, half, 0), m), Vector3.Transform(d1 - new Vector3(0, half, 0), m), color);
+                    Quad(Vector3.Transform(d0 - new Vector3(0, half, 0), m), Vector3.Transform(d1 - new Vector3(0, half, 0), m),
+                        Vector3.Transform(d1 + new Vector3(0, half, 0), m), Vector3.Transform(d0 + new Vector3(0, half, 0), m), color);
                 }
             }
         }
