@@ -1,0 +1,16 @@
+using Pathblade.Motor;
+using Pathblade.Runtime;
+
+namespace Pathblade.Combat;
+
+/// <summary>What the game needs to know about one character, handed out by the registry and copied by value.</summary>
+public struct Character
+{
+    public SceneObject? Object;
+    public CharacterMotor? Motor;
+    /// <summary>The enemy controller; none for the hero.</summary>
+    public AIController? AI;
+    /// <summary>Team number; 0 without a side component.</summary>
+    public int Side;
+    public bool HasSide;
+}

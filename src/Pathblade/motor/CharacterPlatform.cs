@@ -1,0 +1,59 @@
+using System.Numerics;
+using Pathblade.Runtime;
+
+namespace Pathblade.Motor;
+
+/// <summary>
+/// Lets a character ride lifts and moving ledges: while it keeps standing on the same object, the character is
+/// shifted by exactly the displacement that object underwent since the previous frame. Velocity is left alone.
+/// </summary>
+public sealed class CharacterPlatform : Component
+{
+    const int BufferSize = 16;
+
+    /// <summary>Length of the downward probe below its origin (0.1 above the feet), world units.</summary>
+    public float Threshold = 0.2f;
+
+    internal SceneObject? _platform;
+    internal SceneObject? _previousPlatform;
+    internal Vector3 _lastLocalPointOnPlatform;
+    internal Vector3 _lastPlatformRelevantPosition;
+    internal readonly RaycastHit[] _cache = new RaycastHit[BufferSize];
+
+    protected internal override void OnAfterAnimation()
+    {
+        findPlatform();
+        // Only a platform stood on last frame too has points recorded against it.
+        if (_platform != null && _platform == _previousPlatform)
+        {
+            var p = _platform.Transform.TransformPoint(_lastLocalPointOnPlatform);
+            Transform.Position += p - _lastPlatformRelevantPosition;
+            updatePlatformPoints();
+        }
+        _previousPlatform = _platform;
+    }
+
+    void findPlatform()
+    {
+        var origin = Transform.Position + Vector3.UnitY * 0.1f;
+        int count = Runtime.Physics.RaycastAll(origin, -Vector3.UnitY, Threshold, _cache, PhysicsWorld.DefaultRaycastLayers);
+        if (count > BufferSize) count = BufferSize;
+        SceneObject? candidate = null;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _cache[i].Collider;
+            var o = c?.OwnerOrNull;
+            if (c == null || o == null || c.IsTrigger || o == Object) continue;
+            candidate = o;
+        }
+        if (candidate == _platform) return;
+        _platform = candidate;
+        if (_platform != null) updatePlatformPoints();
+    }
+
+    void updatePlatformPoints()
+    {
+        _lastPlatformRelevantPosition = Transform.Position;
+        _lastLocalPointOnPlatform = _platform!.Transform.InverseTransformPoint(_lastPlatformRelevantPosition);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Pathblade.Runtime;
+
+namespace Pathblade.Motor;
+
+/// <summary>
+/// A bend of the path: a trigger volume with two arms. A character passing its centre coming in along one arm
+/// has its line switched to the other; before the centre it is told the angle to come, for the camera.
+/// </summary>
+public sealed class Turn : Component
+{
+    /// <summary>Yaw of the enter arm's outward direction, relative to the turn's own yaw.</summary>
+    public float Enter = -90f;
+    /// <summary>Yaw of the exit arm's outward direction, relative to the turn's own yaw.</summary>
+    public float Exit = 180f;
+
+    public float EnterAngle => Enter + ownYaw;
+
+    public float ExitAngle => Exit + ownYaw;
+
+    public Vector3 EnterDirection => Vector3.Transform(Vector3.UnitZ, MathX.Yaw(EnterAngle));
+
+    public Vector3 ExitDirection => Vector3.Transform(Vector3.UnitZ, MathX.Yaw(ExitAngle));
+
+    float ownYaw
+    {
+        get
+        {
+            var f = Transform.Forward;
+            return MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
+        }
+    }
+
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        var motor = other.OwnerOrNull?.GetComponent<CharacterMotor>();
+        if (motor != null) Guide(motor);
+    }
+
+    protected internal override void OnTriggerLeave(Collider other)
+    {
+        other.OwnerOrNull?.GetComponent<CharacterMotor>()?.CancelNextAngle();
+    }
+
+    /// <summary>The turn rule for a character inside the volume.</summary>
+    internal void Guide(CharacterMotor m)
+    {
+        var r = MathX.SafeNormalize(m.Transform.Position - Transform.Position);
+        var w = Vector3.Transform(Vector3.UnitZ, MathX.Yaw(m.WalkAngle));
+        float angle;
+        if (Vector3.Dot(w, -EnterDirection) > 0.01f) angle = ExitAngle;
+        else if (Vector3.Dot(w, -ExitDirection) > 0.01f) angle = EnterAngle;
+        else return;
+        if (m.Direction == CharacterDirection.Left) angle += 180f;
+
+        if (Vector3.Dot(r, w) > 0.01f) m.InputTurn(this, angle);
+        else m._nextAngle = angle;
+    }
+}
