@@ -175,6 +175,6 @@ public class MotorStateTests
         float s = MathF.Sqrt(1 - c * c);
         var n = new Vector3(s, c, 0);
         if (c == 0.99f) n = Vector3.Normalize(new Vector3(0.1f, 0.995f, 0));
-        Assert.Equal(degrees, CharacterMotor.surfaceAngle(n), 1);
+        Assert.InRange(CharacterMotor.surfaceAngle(n), degrees - 0.05f, degrees + 0.05f);
     }
 }
