@@ -51,7 +51,7 @@ public static class Program
             errors = e.Message.Split(Environment.NewLine).ToList();
         }
         foreach (var e in errors) Console.WriteLine(e);
-        Console.WriteLine(errors.Count == 0 ? "All content files are valid." : $"{errors.Count} problems found in the content files.");
+        Console.WriteLine(errors.Count == 0 ? "All content files are valid." : errors.Count == 1 ? "1 problem found in the content files." : $"{errors.Count} problems found in the content files.");
         return errors.Count == 0 ? 0 : 1;
     }
 }

@@ -13,6 +13,9 @@ internal sealed class CallScheduler
         public bool Cancelled;
     }
 
+    // Frame times are floats; sums of them miss round numbers by a little, which must not cost a frame.
+    internal const double TimeTolerance = 1e-5;
+
     readonly GameRuntime runtime;
     readonly List<Entry> entries = new();
 
@@ -56,7 +59,7 @@ internal sealed class CallScheduler
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (e.Cancelled || e.Due > now + 1e-9) continue;
+            if (e.Cancelled || e.Due > now + TimeTolerance) continue;
             if (e.Target.IsDestroyed || e.Target.OwnerOrNull is not { Exists: true })
             {
                 e.Cancelled = true;

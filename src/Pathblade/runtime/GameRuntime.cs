@@ -171,7 +171,7 @@ public sealed partial class GameRuntime
         // Delayed destructions whose time has come join this frame's destructions.
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (delayedDestroy[i].due > Time.GameTime) continue;
+            if (delayedDestroy[i].due > Time.GameTime + CallScheduler.TimeTolerance) continue;
             var target = delayedDestroy[i].target;
             delayedDestroy.RemoveAt(i);
             if (target.Exists && !target.IsBeingDestroyed)

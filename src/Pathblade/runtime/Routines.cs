@@ -23,7 +23,7 @@ public sealed class WaitGameSeconds : Wait
 
     protected internal override void Begin(Clock clock) => until = clock.GameTime + seconds;
 
-    protected internal override bool IsOver(Clock clock) => clock.GameTime >= until - 1e-9;
+    protected internal override bool IsOver(Clock clock) => clock.GameTime >= until - CallScheduler.TimeTolerance;
 }
 
 /// <summary>Waits the given real seconds, whatever the time scale.</summary>
@@ -36,7 +36,7 @@ public sealed class WaitRealSeconds : Wait
 
     protected internal override void Begin(Clock clock) => until = clock.RealTime + seconds;
 
-    protected internal override bool IsOver(Clock clock) => clock.RealTime >= until - 1e-9;
+    protected internal override bool IsOver(Clock clock) => clock.RealTime >= until - CallScheduler.TimeTolerance;
 }
 
 /// <summary>Waits until the condition holds (checked once per frame).</summary>
