@@ -14,11 +14,18 @@ public sealed class LabMover : Component
     public float Duration = 3f;
     /// <summary>Seconds to wait at each end.</summary>
     public float Pause = 1f;
+    /// <summary>Seconds into the cycle at the start, to time the mover against a walk-through.</summary>
+    public float Phase;
 
     Vector3 start;
     float time;
 
-    protected internal override void OnCreate() => start = Transform.Position;
+    protected internal override void OnCreate()
+    {
+        start = Transform.Position;
+        time = Phase;
+        Transform.Position = start + Offset * Travel(time, Duration, Pause);
+    }
 
     protected internal override void OnPhysicsStep()
     {
