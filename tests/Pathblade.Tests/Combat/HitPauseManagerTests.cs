@@ -25,6 +25,7 @@ public class HitPauseManagerTests : IDisposable
     [InlineData(-1f, 0f, 0f, false)]
     public void The_window_lies_between_delay_and_delay_plus_duration(float duration, float delay, float now, bool frozen)
     {
+        _ = new GameRuntime(); // the current runtime, at real time 0
         HitPauseManager.Pause(duration, delay);
         Assert.Equal(frozen, HitPauseManager.IsInsideWindow(now));
     }
