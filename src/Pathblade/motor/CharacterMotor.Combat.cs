@@ -65,6 +65,12 @@ public sealed partial class CharacterMotor
     /// </summary>
     void updateWeapons()
     {
-        if (_isFalling || !IsAlive) _wantsToAttack = false;
+        if (_isFalling || !IsAlive)
+        {
+            _wantsToAttack = false;
+            return;
+        }
+        // Nobody hangs on anything yet, so the shield is always shown.
+        if (Shield != null && !Shield.ActiveSelf) Shield.SetActive(true);
     }
 }

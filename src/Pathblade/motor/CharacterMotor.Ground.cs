@@ -152,7 +152,7 @@ public sealed partial class CharacterMotor
 
     // --- the physics step ---
 
-    void applyMovement(float dt)
+    internal void applyMovement(float dt)
     {
         _lastMovementIntensity = 0f;
         if (_isDashing)
@@ -246,7 +246,7 @@ public sealed partial class CharacterMotor
         }
     }
 
-    void applyGravity(float dt)
+    internal void applyGravity(float dt)
     {
         float g = Air.Gravity;
         if (!IsAlive)

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Pathblade.Motor;
+using Pathblade.Runtime;
+
+namespace Pathblade.Tests.Motor;
+
+// Ground sensing, gravity, slopes, jumps, the dash and landings, in a physical world.
+public class GroundAndJumpTests
+{
+    readonly MotorWorld world = new();
+
+    // (grounded, no-movement timer, ground timer, on slope, dashing, jump timer, post-dash timer, gravity multiple)
+    [Theory]
+    [InlineData(true, 0.5f, 0.5f, false, false, 0f, 0f, 0f)]   // settled on level ground: none at all
+    [InlineData(true, 0.05f, 0.5f, false, false, 0f, 0f, 2f)]  // moving: pressed down twice
+    [InlineData(true, 0.5f, 0.1f, false, false, 0f, 0f, 2f)]   // just landed
+    [InlineData(true, 0.5f, 0.5f, true, false, 0f, 0f, 2f)]    // on a slope
+    [InlineData(true, 0.05f, 0.5f, false, true, 0f, 0f, 10f)]  // dashing: ten times
+    [InlineData(true, 0.05f, 0.5f, false, false, 0.2f, 0f, 1f)] // just jumped: plain gravity
+    [InlineData(false, 0.5f, 0f, false, false, 0f, 0f, 1f)]    // airborne
+    [InlineData(false, 0.5f, 0f, false, false, 0f, 0.2f, 0f)]  // hovering after a dash
+    [InlineData(false, 0.5f, 0f, false, true, 0f, 0.2f, 1f)]   // still dashing in the air: gravity goes on
+    public void Gravity_by_situation(bool grounded, float noMove, float groundTimer, bool slope, bool dashing,
+        float jumpTimer, float postDash, float multiple)
+    {
+        var hero = world.Character("Hero", new Vector3(0, 5, 0));
+        world.Rt.Physics.GetIgnoreLayerCollision(0, 8); // the physics world exists
+        hero._body!.Velocity = Vector3.Zero;
+        hero._isGrounded = grounded;
+        hero._noMovementTimer = noMove;
+        hero._groundTimer = groundTimer;
+        hero._isOnSlope = slope;
+        hero._isDashing = dashing;
+        hero._jumpTimer = jumpTimer;
+        hero._postDashGravityTimer = postDash;
+        hero.applyGravity(0.02f);
+        Assert.Equal(-20f * 0.02f * multiple, hero._body.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void A_dead_character_always_falls_at_plain_gravity()
+    {
+        var hero = world.Character("Hero", new Vector3(0, 5, 0));
+        hero._body!.Velocity = Vector3.Zero;
+        hero.IsAlive = false;
+        hero._isGrounded = true;
+        hero._noMovementTimer = 1f;
+        hero._groundTimer = 1f;
+        hero.applyGravity(0.02f);
+        Assert.Equal(-0.4f, hero._body.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void Standing_settled_on_level_ground_the_character_neither_sinks_nor_drifts()
+    {
+        world.Ground();
+        var hero = world.Character("Hero", new Vector3(0, 0.05f, 0));
+        world.Settle(60);
+        var before = hero.Transform.Position;
+        world.Frames(100);
+        Assert.True(hero.IsGrounded);
+        Assert.True(hero.IsOnWalkableSurface);
+        Assert.True(Vector3.Distance(before, hero.Transform.Position) < 0.01f, $"{before} -> {hero.Transform.Position}");
+    }
+
+    [Fact]
+    public void Landing_on_a_live_characters_head_walks_off_it_in_the_facing_direction()
+    {
+        world.Ground();
+        var enemy = world.Character("Enemy", new Vector3(0, 0.05f, 0), "Enemy");
+        var hero = world.Character("Hero", new Vector3(0.1f, 2.2f, 0), direction: CharacterDirection.Left);
+        world.Settle(20);
+        Assert.True(hero.Transform.Position.Y > 1.5f, "the hero came to rest on the enemy's head");
+        world.Frames(60);
+        Assert.True(hero.Transform.Position.X < -0.4f, $"still on the head at {hero.Transform.Position}");
+        Assert.True(hero.Transform.Position.Y < 0.2f);
+        Assert.True(hero.IsGrounded);
+    }
+
+    [Fact]
+    public void On_a_45_degree_slope_facing_downhill_slides_and_facing_uphill_decays()
+    {
+        // The slope falls towards +x from (0, 3) to (3, 0).
+        world.Ground();
+        world.Ramp("Slope", -0.2f, 3.2f, 3.2f, -0.2f);
+        world.Box("Top", new Vector3(-3, 1.5f, 0), new Vector3(6, 3, 3));
+        var hero = world.Character("Hero", new Vector3(-1f, 3.05f, 0));
+        var messages = hero.Object.AddComponent<MotorMessages>();
+        world.Settle(20);
+        bool slid = false;
+        world.Frames(60, _ =>
+        {
+            hero.InputMovement(1f);
+            slid |= hero._isSliding && hero.IsOnSlope;
+        });
+        Assert.True(slid);
+        Assert.NotEmpty(messages.Slides);
+        Assert.True(hero.Transform.Position.X > 3f);
+
+        // Uphill: not walkable, the command does nothing and the speed along the path decays.
+        var climber = world.Character("Climber", new Vector3(2.2f, 1.2f, 0), direction: CharacterDirection.Left);
+        climber.Transform.Rotation = MathX.Yaw(-90f);
+        world.Step();
+        climber._body!.Velocity = new Vector3(-3f, 0, 0);
+        float speed = 3f;
+        for (int i = 0; i < 5; i++)
+        {
+            climber.InputMovement(-1f);
+            world.Step();
+            Assert.False(climber.IsOnWalkableSurface);
+            Assert.False(climber._isSliding);
+            float now = -climber._body.Velocity.X;
+            Assert.True(now < speed, $"frame {i}: {now} !< {speed}");
+            speed = now;
+        }
+    }
+
+    [Fact]
+    public void A_30_degree_slope_is_walkable_uphill()
+    {
+        world.Ground();
+        world.Ramp("Slope", 1f, 0f, 1f + 2f / MathF.Tan(30f * MathX.Deg2Rad), 2f);
+        world.Box("Top", new Vector3(7, 1, 0), new Vector3(6, 2, 3));
+        var hero = world.Character("Hero", new Vector3(0, 0.05f, 0));
+        world.Settle(10);
+        world.Frames(150, _ => hero.InputMovement(1f));
+        Assert.True(hero.Transform.Position.Y > 1.9f, $"at {hero.Transform.Position}");
+    }
+
+    [Fact]
+    public void Jumps_set_10_then_10_and_a_third_press_in_the_air_does_nothing()
+    {
+        world.Ground();
+        var hero = world.Character("Hero", new Vector3(0, 0.05f, 0));
+        world.Settle();
+        var speeds = new List<float>();
+        for (int press = 0; press < 3; press++)
+        {
+            hero.InputJump();
+            world.Step();   // latched
+            float before = hero._body!.Velocity.Y;
+            world.Step();   // taken
+            float after = hero._body.Velocity.Y;
+            speeds.Add(after - before > 1f ? after : float.NaN);
+            world.Frames(14);
+        }
+        Assert.InRange(speeds[0], 9.5f, 10f);
+        Assert.InRange(speeds[1], 9.5f, 10f);
+        Assert.True(float.IsNaN(speeds[2]), $"third press gave {speeds[2]}");
+        Assert.False(hero._canDoSecondJump);
+    }
+
+    [Fact]
+    public void A_dash_of_3_at_speed_15_takes_10_steps_of_a_smooth_step()
+    {
+        var hero = world.Character("Hero", new Vector3(0, 5, 0));
+        hero._body!.Velocity = Vector3.Zero;
+        hero.PerformDash(3f, false);
+        var speeds = new List<float>();
+        while (hero.IsDashing && speeds.Count < 20)
+        {
+            hero.applyMovement(0.02f);
+            speeds.Add(hero._body.Velocity.X);
+        }
+        Assert.Equal(10, speeds.Count);
+        Assert.Equal(0f, speeds[0]);
+        static float S(float t) => t * t * (3 - 2 * t);
+        Assert.Equal(3f * S(0.9f), hero._coveredDashDistance, 4);
+        Assert.Equal(3f * S(0.9f), speeds.Sum() * 0.02f, 3);
+        // Slow at both ends, fastest in the middle.
+        Assert.True(speeds[5] > speeds[1] && speeds[5] > speeds[9]);
+        Assert.Equal(0.35f, hero._postDashGravityTimer);
+    }
+
+    [Fact]
+    public void A_zero_step_leaves_the_dash_velocity_alone()
+    {
+        var hero = world.Character("Hero", new Vector3(0, 5, 0));
+        hero._body!.Velocity = new Vector3(0, 1, 2);
+        hero.PerformDash(3f, false);
+        hero.applyMovement(0f);
+        Assert.Equal(new Vector3(0, 1, 2), hero._body.Velocity);
+    }
+
+    [Fact]
+    public void A_knocking_dash_strikes_each_thing_once_and_only_on_its_own_layer()
+    {
+        world.Ground();
+        var hero = world.Character("Hero", new Vector3(0, 0.05f, 0));
+        var foe = world.Character("Foe", new Vector3(0.9f, 0.05f, 0), "Enemy", direction: CharacterDirection.Left);
+        var fallen = world.Character("Fallen", new Vector3(-0.9f, 0.05f, 0), "Enemy");
+        fallen.Object.Layer = CharacterMotor.FallenLayer;
+        world.Settle(5);
+        hero.PerformDash(3f, true);
+        hero.applyMovement(0.02f);
+        Assert.True(foe.IsFalling);
+        Assert.False(fallen.IsFalling);
+        Assert.Contains(foe.Object, hero._dashHits);
+        Assert.DoesNotContain(fallen.Object, hero._dashHits);
+        int hits = hero._dashHits.Count;
+
+        // Struck once: a second sweep over it (even once it could fall again) leaves it be.
+        foe._isFalling = false;
+        hero.applyMovement(0.02f);
+        Assert.False(foe.IsFalling);
+        Assert.Equal(hits, hero._dashHits.Count);
+    }
+
+    [Fact]
+    public void Landing_reports_the_downward_speed_once_and_not_again_within_a_fifth_of_a_second()
+    {
+        world.Ground();
+        var hero = world.Character("Hero", new Vector3(0, 2f, 0));
+        var messages = hero.Object.AddComponent<MotorMessages>();
+        for (int i = 0; i < 60 && messages.Lands.Count == 0; i++) world.Step();
+        Assert.Single(messages.Lands);
+        Assert.True(messages.Lands[0] > 3f, $"landing speed {messages.Lands[0]}");
+        world.Frames(20);
+        Assert.Single(messages.Lands);
+
+        // Lifted off and put down again within 0.2 s of a landing: no second report; later, one.
+        hero._isGrounded = false;
+        world.Step();
+        Assert.Equal(2, messages.Lands.Count);
+        hero._isGrounded = false;
+        world.Frames(5);
+        Assert.Equal(2, messages.Lands.Count);
+        world.Frames(7);
+        hero._isGrounded = false;
+        world.Step();
+        Assert.Equal(3, messages.Lands.Count);
+    }
+
+    [Fact]
+    public void Obstacles_and_pushables_ahead_are_sensed_but_characters_are_not_obstacles()
+    {
+        world.Ground();
+        var crate = world.Box("Crate", new Vector3(1.3f, 0.5f, 0), Vector3.One, tag: "Pushable");
+        var hero = world.Character("Hero", new Vector3(0.45f, 0.05f, 0));
+        world.Settle(10);
+        Assert.True(hero.IsBlocked);
+        Assert.Same(crate, hero.Obstacle);
+        Assert.True(hero.IsPushing);
+
+        var other = world.Character("Other", new Vector3(-5f, 0.05f, 0));
+        world.Character("Friend", new Vector3(-4.45f, 0.05f, 0));
+        world.Settle(5);
+        Assert.False(other.IsBlocked);
+    }
+}
