@@ -19,7 +19,7 @@ public sealed class HostOptions
 
     public const string Usage = """
         Usage: Pathblade.Desktop [options]
-          --scene NAME                 the scene to open (default: Empty)
+          --scene NAME                 the scene to open (default: Sandbox)
           --data-dir DIR               the folder for the save store and the log
           --autoplay FILE              play timed input from a file (see README.md)
           --screenshot-at-frame N PATH save a PNG of frame N (repeatable)
