@@ -64,6 +64,12 @@ public sealed class TouchMovement : Component
     protected internal override void OnDisable()
     {
         if (button != null) button.PointerDown -= onPointerDown;
+        // A stick hidden while held (a panel over the controls) lets go, or the hero would walk on by himself.
+        _isPressed = false;
+        _isActive = false;
+        _delta = Vector2.Zero;
+        _touchId = NoPointer;
+        if (Controller != null) Controller.HasMovement = false;
     }
 
     protected internal override void OnUpdate()

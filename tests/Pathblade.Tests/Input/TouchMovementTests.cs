@@ -282,6 +282,23 @@ public class TouchMovementTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_a_held_stick_lets_go_of_the_hero()
+    {
+        Touch(TouchPhase.Began, new Vector2(400f, 500f));
+        Touch(TouchPhase.Moved, new Vector2(470f, 500f));
+        Assert.True(controller.HasMovement);
+
+        stick.Object.SetActive(false);
+        Assert.False(controller.HasMovement);
+        Assert.Equal(Vector2.Zero, stick.Delta);
+
+        // Shown again under a finger that is still down: it is not taken until a new touch begins.
+        stick.Object.SetActive(true);
+        Touch(TouchPhase.Moved, new Vector2(540f, 500f));
+        Assert.False(controller.HasMovement);
+    }
+
+    [Fact]
     public void A_full_frame_of_stick_work_allocates_nothing()
     {
         rt.Input.IsMobile = true;
