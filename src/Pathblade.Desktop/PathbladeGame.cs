@@ -16,7 +16,7 @@ public sealed class PathbladeGame : Game
     readonly HostOptions options;
     readonly GraphicsDeviceManager graphics;
     readonly InputDevices devices = new();
-    readonly Autoplay? autoplay;
+    readonly InputScript? autoplay;
     SceneRenderer? scene;
     UiRenderer? ui;
 
@@ -36,9 +36,10 @@ public sealed class PathbladeGame : Game
     long measureStartFrame;
     const int WarmUpFrames = 60;
     int screenshotIndex;
+    bool savedLastFrame;
     readonly List<(long frame, string path)> screenshots;
 
-    public PathbladeGame(GameRuntime runtime, HostOptions options, Autoplay? autoplay)
+    public PathbladeGame(GameRuntime runtime, HostOptions options, InputScript? autoplay)
     {
         this.runtime = runtime;
         this.options = options;
@@ -98,7 +99,9 @@ public sealed class PathbladeGame : Game
         long now = GC.GetAllocatedBytesForCurrentThread();
         allocatedLastFrame = now - allocatedAtFrameStart;
         allocatedAtFrameStart = now;
-        if (runtime.Time.FrameCount > WarmUpFrames && allocatedLastFrame > maxAllocatedAfterWarmUp) maxAllocatedAfterWarmUp = allocatedLastFrame;
+        // A screenshot frame allocates its picture on purpose; it does not count.
+        if (runtime.Time.FrameCount > WarmUpFrames && !savedLastFrame && allocatedLastFrame > maxAllocatedAfterWarmUp) maxAllocatedAfterWarmUp = allocatedLastFrame;
+        savedLastFrame = false;
 
         float dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (autoplay != null)
@@ -162,7 +165,7 @@ public sealed class PathbladeGame : Game
     {
         double t = clock.Elapsed.TotalSeconds;
         long frames = runtime.Time.FrameCount - measureStartFrame;
-        if (measureStart < 0 || frames <= 0)
+        if (measureStart < 0 || frames < 10)
         {
             Log.Write($"Ran {runtime.Time.FrameCount} frames; {drawCallsLastFrame} draw calls in the last one (too few frames to time after the {WarmUpFrames}-frame warm-up).");
             return;
@@ -199,6 +202,7 @@ public sealed class PathbladeGame : Game
             var path = screenshots[screenshotIndex++].path;
             if (screenshots[screenshotIndex - 1].frame != f) continue;
             SaveScreenshot(path);
+            savedLastFrame = true;
         }
     }
 
