@@ -18,6 +18,7 @@ public sealed class PathbladeGame : Game
     readonly InputDevices devices = new();
     readonly InputScript? autoplay;
     SceneRenderer? scene;
+    RenderTarget2D? offscreenTarget;
     UiRenderer? ui;
 
     // Overlay and figures.
@@ -122,8 +123,26 @@ public sealed class PathbladeGame : Game
         base.Update(gameTime);
     }
 
+    /// <summary>
+    /// Off screen there is no window whose surface follows the back buffer's size, so frames are drawn into a target
+    /// of that size instead, and screenshots read it.
+    /// </summary>
+    RenderTarget2D? OffscreenTarget()
+    {
+        if (!options.Offscreen) return null;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (offscreenTarget == null || offscreenTarget.Width != pp.BackBufferWidth || offscreenTarget.Height != pp.BackBufferHeight)
+        {
+            offscreenTarget?.Dispose();
+            offscreenTarget = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24);
+        }
+        return offscreenTarget;
+    }
+
     protected override void Draw(GameTime gameTime)
     {
+        var target = OffscreenTarget();
+        if (target != null) GraphicsDevice.SetRenderTarget(target);
         scene!.Draw(runtime);
         runtime.Ui.Layout();
         ui!.Begin();
@@ -135,6 +154,7 @@ public sealed class PathbladeGame : Game
         if (runtime.Time.FrameCount > WarmUpFrames) maxDrawCalls = Math.Max(maxDrawCalls, drawCallsLastFrame);
         CountFrame();
         TakeScreenshots();
+        if (target != null) GraphicsDevice.SetRenderTarget(null);
         base.Draw(gameTime);
         if (options.ExitAfterFrames > 0 && runtime.Time.FrameCount >= options.ExitAfterFrames)
         {
@@ -213,7 +233,8 @@ public sealed class PathbladeGame : Game
         try
         {
             var data = new Color[w * h];
-            GraphicsDevice.GetBackBufferData(data);
+            if (offscreenTarget != null) offscreenTarget.GetData(data);
+            else GraphicsDevice.GetBackBufferData(data);
             // The picture is opaque whatever alpha the frame left behind.
             for (int i = 0; i < data.Length; i++) data[i].A = 255;
             using var tex = new Texture2D(GraphicsDevice, w, h);
@@ -234,6 +255,7 @@ public sealed class PathbladeGame : Game
         if (disposing)
         {
             scene?.Dispose();
+            offscreenTarget?.Dispose();
             ui?.Dispose();
         }
         base.Dispose(disposing);

@@ -83,6 +83,23 @@ public sealed class WindowSmokeTest : IDisposable
         Assert.Equal(0, DifferingPixels(a, b, 1100, 20, 100, 40));
     }
 
+    [NeedsXvfbFact]
+    public void Offscreen_the_game_draws_full_size_pictures_without_any_display()
+    {
+        var shot = Path.Combine(dir, "offscreen.png");
+        var r = DesktopHost.Run(
+            new[] { "--offscreen", "--scene", "Showcase", "--fixed-frame-time", "0.02", "--screenshot-at-frame", "5", shot, "--exit-after-frames", "6", "--data-dir", Path.Combine(dir, "data") },
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null, ["ALSOFT_DRIVERS"] = "null" },
+            TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}{r.Errors}");
+        var img = Load(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        // Every corner region is drawn (the sky at the top right, the ground at the bottom right), not left black.
+        Assert.True(DistinctColours(img, 1000, 0, 280, 200) > 3);
+        Assert.True(DistinctColours(img, 1000, 520, 280, 200) > 3);
+        Assert.True(DistinctColours(img, 0, 0, img.Width, img.Height) > 200);
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_code_2()
     {
