@@ -101,13 +101,15 @@ public class UiSystemTests
         int downs = 0, clicks = 0;
         var probe = s.Runtime.CreateObject("Probe").AddComponent<UpdateProbe>();
         probe.Button = button;
-        button.PointerDown += b => { downs++; probe.PressedAtFrame = s.Runtime.Time.FrameCount + 1; };
+        UiPointerEvent down = default;
+        button.PointerDown += (b, e) => { downs++; down = e; probe.PressedAtFrame = s.Runtime.Time.FrameCount + 1; };
         button.Clicked += _ => clicks++;
 
-        Mouse(s.Runtime, 600, 350, down: false);
+        Mouse(s.Runtime, 590, 345, down: false);
         Assert.True(s.Runtime.Ui.IsPointerOverUi(InputState.MousePointerId));
         Mouse(s.Runtime, 600, 350, down: true);
         Assert.Equal(1, downs);
+        Assert.Equal(new UiPointerEvent(InputState.MousePointerId, new Vector2(600, 350), new Vector2(10, 5)), down);
         Assert.True(probe.SawPressInSameFrame, "the per-frame update of the same frame should already see the press");
         Assert.Equal(0, clicks);
         Mouse(s.Runtime, 610, 355, down: true);
@@ -129,7 +131,7 @@ public class UiSystemTests
         var button = Button(s.Runtime, s.Canvas.Transform, "Button", Vector2.Zero, new(200, 80));
         int clicks = 0, downs = 0;
         button.Clicked += _ => clicks++;
-        button.PointerDown += _ => downs++;
+        button.PointerDown += (_, _) => downs++;
 
         Mouse(s.Runtime, 600, 350, true);
         Mouse(s.Runtime, 900, 350, true);   // dragged off
@@ -226,17 +228,20 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void Touches_are_over_ui_by_finger_id()
+    public void Touches_are_over_ui_by_finger_id_and_press_buttons_with_their_id_and_movement()
     {
         var s = MakeScene();
-        Button(s.Runtime, s.Canvas.Transform, "Button", Vector2.Zero, new(200, 80));
+        var button = Button(s.Runtime, s.Canvas.Transform, "Button", Vector2.Zero, new(200, 80));
+        var downs = new List<UiPointerEvent>();
+        button.PointerDown += (_, e) => downs.Add(e);
         var input = s.Runtime.Input;
         input.AddTouch(new Touch(0, new Vector2(100, 100), Vector2.Zero, TouchPhase.Began));
-        input.AddTouch(new Touch(4, new Vector2(640, 360), Vector2.Zero, TouchPhase.Began));
-        s.Runtime.Ui.Layout();
+        input.AddTouch(new Touch(4, new Vector2(640, 360), new Vector2(3, -2), TouchPhase.Began));
+        s.Runtime.Step(0.02f);
         Assert.False(s.Runtime.Ui.IsPointerOverUi(0));
         Assert.True(s.Runtime.Ui.IsPointerOverUi(4));
         Assert.False(s.Runtime.Ui.IsPointerOverUi(7), "a finger that is not on the screen is over nothing");
+        Assert.Equal(new[] { new UiPointerEvent(4, new Vector2(640, 360), new Vector2(3, -2)) }, downs);
     }
 
     [Fact]
