@@ -23,8 +23,10 @@ public sealed class PathbladeGame : Game
 
     // Overlay and figures.
     bool overlay;
+    Rectangle? windowedBounds;
     readonly StringBuilder overlayText = new(128);
     readonly StringBuilder errorText = new(512);
+    IReadOnlyList<string>? errorsShown;
     long allocatedAtFrameStart;
     long allocatedLastFrame;
     long maxAllocatedAfterWarmUp;
@@ -82,6 +84,27 @@ public sealed class PathbladeGame : Game
         Log.Write($"The window was resized to {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
     }
 
+    /// <summary>
+    /// Fullscreen is a borderless window over the whole display: it switches instantly, keeps the desktop's mode, and
+    /// does not depend on a window manager honouring a fullscreen request.
+    /// </summary>
+    void ToggleFullscreen()
+    {
+        if (windowedBounds is { } w)
+        {
+            windowedBounds = null;
+            Window.IsBorderless = false;
+            Resize(w.Width, w.Height);
+            Window.Position = w.Location;
+            return;
+        }
+        windowedBounds = Window.ClientBounds;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        Window.IsBorderless = true;
+        Window.Position = Point.Zero;
+        Resize(mode.Width, mode.Height);
+    }
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -118,8 +141,9 @@ public sealed class PathbladeGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         devices.Fill(runtime.Input, pp.BackBufferWidth, pp.BackBufferHeight, IsActive || options.Offscreen, clock.Elapsed.TotalSeconds);
         if (runtime.Input.GetKeyDown(Key.F3)) overlay = !overlay;
-        if (runtime.Input.GetKeyDown(Key.F11)) graphics.ToggleFullScreen();
+        if (runtime.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
         runtime.Step(dt);
+        if (runtime.Audio is MonoGameAudio audio && Camera.Main(runtime) is { } cam) audio.SetListener(cam.Transform.Position, cam.Transform.Right);
         base.Update(gameTime);
     }
 
@@ -206,8 +230,10 @@ public sealed class PathbladeGame : Game
     void DrawErrors()
     {
         var sb = errorText;
-        if (sb.Length == 0)
+        if (!ReferenceEquals(errorsShown, runtime.SceneErrors))
         {
+            errorsShown = runtime.SceneErrors;
+            sb.Clear();
             sb.Append("The scene ").Append(runtime.SceneName).Append(" could not be loaded:");
             foreach (var e in runtime.SceneErrors) sb.Append('\n').Append(e);
         }
