@@ -65,6 +65,7 @@ public sealed class InputDevices
         }
 
         var mouse = Mouse.GetState();
+        // Once a script moves the pointer it owns the position, so a real mouse resting on the screen cannot disturb it.
         var pos = scriptPointerUsed ? scriptPointer : new Vector2(mouse.X, mouse.Y);
         input.MousePosition = new Vector2(pos.X, height - pos.Y);
         bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;

@@ -92,9 +92,6 @@ public sealed class SceneRenderer : IDisposable
         skyEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, World = Matrix.Identity, View = Matrix.Identity, Projection = Matrix.Identity };
     }
 
-    /// <summary>Number of static regions and moving batches drawn last frame (for the overlay and the bench log).</summary>
-    public int StaticChunkCount => chunks.Count;
-
     public void Draw(GameRuntime runtime)
     {
         frame++;
@@ -397,8 +394,12 @@ public sealed class SceneRenderer : IDisposable
 
     // --- moving geometry ---
 
+    /// <summary>Frames a moving batch may stay unused before its buffers are released (materials of an old scene).</summary>
+    const int BatchIdleFrames = 600;
+
     void DrawDynamic()
     {
+        if (frame % BatchIdleFrames == 0) ReleaseIdleBatches();
         for (int i = 0; i < batchOrder.Count; i++)
         {
             batchOrder[i].VertexCount = 0;
@@ -435,6 +436,19 @@ public sealed class SceneRenderer : IDisposable
             device.SetVertexBuffer(b.Vb);
             device.Indices = b.Ib;
             DrawRange(b.Material, 0, b.IndexCount / 3);
+        }
+    }
+
+    void ReleaseIdleBatches()
+    {
+        for (int i = batchOrder.Count - 1; i >= 0; i--)
+        {
+            var b = batchOrder[i];
+            if (frame - b.LastUsedFrame < BatchIdleFrames) continue;
+            b.Vb?.Dispose();
+            b.Ib?.Dispose();
+            dynamicBatches.Remove(b.Material);
+            batchOrder.RemoveAt(i);
         }
     }
 
