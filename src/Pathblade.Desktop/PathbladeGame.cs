@@ -130,7 +130,10 @@ public sealed class PathbladeGame : Game
         float dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (autoplay != null)
         {
-            double due = runtime.Time.UnscaledTime + MathF.Min(dt, Clock.MaxFrameTime);
+            // Script times are unscaled seconds at the end of the coming frame; fixed runs count frames exactly.
+            double due = options.FixedFrameSeconds > 0
+                ? (runtime.Time.FrameCount + 1) * options.FixedFrameSeconds
+                : runtime.Time.UnscaledTime + MathF.Min(dt, Clock.MaxFrameTime);
             while (autoplay.TryNext(due, out var e)) devices.Apply(e);
         }
         if (devices.RequestedResize is { } size)

@@ -65,7 +65,8 @@ public sealed class InputScript
     /// <summary>The next event due at or before the time, if any (call until false).</summary>
     public bool TryNext(double time, out InputScriptEvent e)
     {
-        if (next < events.Length && events[next].Time <= time + 1e-9)
+        // A microsecond of slack keeps an event written for a frame's end on that frame despite rounding.
+        if (next < events.Length && events[next].Time <= time + 1e-6)
         {
             e = events[next++];
             return true;
