@@ -38,6 +38,7 @@ public sealed class PathbladeGame : Game
     double measureStart = -1;
     long measureStartFrame;
     const int WarmUpFrames = 60;
+    long stepTicks, drawTicks;
     int screenshotIndex;
     bool savedLastFrame;
     readonly List<(long frame, string path)> screenshots;
@@ -145,7 +146,9 @@ public sealed class PathbladeGame : Game
         devices.Fill(runtime.Input, pp.BackBufferWidth, pp.BackBufferHeight, IsActive || options.Offscreen, clock.Elapsed.TotalSeconds);
         if (runtime.Input.GetKeyDown(Key.F3)) overlay = !overlay;
         if (runtime.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
+        long stepStart = Stopwatch.GetTimestamp();
         runtime.Step(dt);
+        if (runtime.Time.FrameCount > WarmUpFrames) stepTicks += Stopwatch.GetTimestamp() - stepStart;
         if (runtime.Audio is MonoGameAudio audio && Camera.Main(runtime) is { } cam) audio.SetListener(cam.Transform.Position, cam.Transform.Right);
         base.Update(gameTime);
     }
@@ -168,6 +171,7 @@ public sealed class PathbladeGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        long drawStart = Stopwatch.GetTimestamp();
         var target = OffscreenTarget();
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         scene!.Draw(runtime);
@@ -178,6 +182,7 @@ public sealed class PathbladeGame : Game
         if (overlay) DrawOverlay();
         ui.End();
         drawCallsLastFrame = (int)GraphicsDevice.Metrics.DrawCount;
+        if (runtime.Time.FrameCount > WarmUpFrames) drawTicks += Stopwatch.GetTimestamp() - drawStart;
         if (runtime.Time.FrameCount > WarmUpFrames) maxDrawCalls = Math.Max(maxDrawCalls, drawCallsLastFrame);
         CountFrame();
         TakeScreenshots();
@@ -219,8 +224,11 @@ public sealed class PathbladeGame : Game
         }
         double fps = frames / (t - measureStart);
         Log.Write($"Frame figures after a {WarmUpFrames}-frame warm-up: {frames} frames at {fps:F1} frames per second ({1000.0 / fps:F2} ms a frame), " +
-            $"{drawCallsLastFrame} draw calls in the last frame (at most {maxDrawCalls}), {allocatedLastFrame} bytes allocated in the last frame (at most {maxAllocatedAfterWarmUp}).");
+            $"{drawCallsLastFrame} draw calls in the last frame (at most {maxDrawCalls}), {allocatedLastFrame} bytes allocated in the last frame (at most {maxAllocatedAfterWarmUp}); " +
+            $"the game's frame took {Ms(stepTicks, frames):F2} ms and handing the drawing to the graphics driver {Ms(drawTicks, frames):F2} ms on average.");
     }
+
+    static double Ms(long ticks, long frames) => frames <= 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / frames;
 
     void DrawOverlay()
     {
