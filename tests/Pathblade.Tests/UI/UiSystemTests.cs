@@ -245,6 +245,31 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void Canvases_draw_and_take_pointers_in_sort_order_and_hidden_ones_not_at_all()
+    {
+        var s = MakeScene();
+        var back = Button(s.Runtime, s.Canvas.Transform, "Back", Vector2.Zero, new(200, 80));
+        var popup = s.Runtime.CreateObject("Popup");
+        popup.AddComponent<Canvas>().SortOrder = 5;
+        var front = Button(s.Runtime, popup.Transform, "Front", Vector2.Zero, new(100, 40));
+        s.Canvas.GetComponent<Canvas>()!.SortOrder = 10; // above the popup although it was made first
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Front", "Back" }, s.Runtime.Ui.DrawList.Select(e => e.Name));
+        Assert.Same(back, s.Runtime.Ui.HandlerAt(new Vector2(640, 360)));
+
+        popup.GetComponent<Canvas>()!.SortOrder = 20;
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Back", "Front" }, s.Runtime.Ui.DrawList.Select(e => e.Name));
+        Assert.Same(front, s.Runtime.Ui.HandlerAt(new Vector2(640, 360)));
+        Assert.Same(back, s.Runtime.Ui.HandlerAt(new Vector2(560, 360)));
+
+        popup.SetActive(false);
+        s.Runtime.Ui.Layout();
+        Assert.Same(back, s.Runtime.Ui.HandlerAt(new Vector2(640, 360)));
+        Assert.DoesNotContain(s.Runtime.Ui.DrawList, e => e.Name == "Front");
+    }
+
+    [Fact]
     public void A_failing_click_handler_is_reported_and_the_frame_goes_on()
     {
         var s = MakeScene();
