@@ -14,6 +14,9 @@ public sealed class HostOptions
     public readonly List<(long frame, string path)> Screenshots = new();
     public long ExitAfterFrames = -1;
     public float FixedFrameTime = -1f;
+
+    /// <summary>The fixed frame time as written, for script times (frame count times this), free of float rounding.</summary>
+    public double FixedFrameSeconds = -1;
     public bool CheckContent;
     public bool Offscreen;
 
@@ -60,11 +63,12 @@ public sealed class HostOptions
                     }
                     break;
                 case "--fixed-frame-time" when Has(1):
-                    if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out o.FixedFrameTime) || !(o.FixedFrameTime > 0f) || o.FixedFrameTime > 1f)
+                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out o.FixedFrameSeconds) || !(o.FixedFrameSeconds > 0) || o.FixedFrameSeconds > 1)
                     {
                         error = $"--fixed-frame-time needs seconds between 0 and 1, not {args[i]}.";
                         return null;
                     }
+                    o.FixedFrameTime = (float)o.FixedFrameSeconds;
                     break;
                 case "--offscreen": o.Offscreen = true; break;
                 case "--check-content": o.CheckContent = true; break;

@@ -32,16 +32,16 @@ public sealed class InputDevices
     /// <summary>A window resize asked for by the script, taken by the host.</summary>
     public Point? RequestedResize { get; set; }
 
-    public void Apply(AutoplayEvent e)
+    public void Apply(InputScriptEvent e)
     {
         switch (e.Action)
         {
-            case AutoplayAction.KeyDown: scriptHeld[(int)e.Key] = true; break;
-            case AutoplayAction.KeyUp: scriptHeld[(int)e.Key] = false; break;
-            case AutoplayAction.PointerDown: scriptPointerUsed = scriptPointerDown = true; scriptPointer = new Vector2(e.X, e.Y); break;
-            case AutoplayAction.PointerMove: scriptPointerUsed = true; scriptPointer = new Vector2(e.X, e.Y); break;
-            case AutoplayAction.PointerUp: scriptPointerUsed = true; scriptPointerDown = false; scriptPointer = new Vector2(e.X, e.Y); break;
-            case AutoplayAction.Resize: RequestedResize = new Point(e.X, e.Y); break;
+            case InputScriptAction.KeyDown: scriptHeld[(int)e.Key] = true; break;
+            case InputScriptAction.KeyUp: scriptHeld[(int)e.Key] = false; break;
+            case InputScriptAction.PointerDown: scriptPointerUsed = scriptPointerDown = true; scriptPointer = new Vector2(e.X, e.Y); break;
+            case InputScriptAction.PointerMove: scriptPointerUsed = true; scriptPointer = new Vector2(e.X, e.Y); break;
+            case InputScriptAction.PointerUp: scriptPointerUsed = true; scriptPointerDown = false; scriptPointer = new Vector2(e.X, e.Y); break;
+            case InputScriptAction.Resize: RequestedResize = new Point(e.X, e.Y); break;
         }
     }
 
@@ -65,6 +65,7 @@ public sealed class InputDevices
         }
 
         var mouse = Mouse.GetState();
+        // Once a script moves the pointer it owns the position, so a real mouse resting on the screen cannot disturb it.
         var pos = scriptPointerUsed ? scriptPointer : new Vector2(mouse.X, mouse.Y);
         input.MousePosition = new Vector2(pos.X, height - pos.Y);
         bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;

@@ -48,7 +48,27 @@ public sealed class MonoGameAudio : IAudio, IDisposable
         return e;
     }
 
-    public void PlayOneShot(AudioClip clip, float volume, SnVector3? position = null) => EffectFor(clip).Play(Math.Clamp(volume, 0f, 1f), 0f, 0f);
+    SnVector3 listener, listenerRight = SnVector3.UnitX;
+
+    /// <summary>Where the player hears from (the main camera), so sounds at a point pan to their side.</summary>
+    public void SetListener(SnVector3 position, SnVector3 right)
+    {
+        listener = position;
+        listenerRight = right;
+    }
+
+    /// <summary>Sounds at a point pan towards their side of the listener and fade a little with distance.</summary>
+    public void PlayOneShot(AudioClip clip, float volume, SnVector3? position = null)
+    {
+        float pan = 0f;
+        if (position is { } p)
+        {
+            var d = p - listener;
+            pan = Math.Clamp(SnVector3.Dot(d, listenerRight) / 15f, -0.8f, 0.8f);
+            volume *= Math.Clamp(1.2f - d.Length() / 60f, 0.3f, 1f);
+        }
+        EffectFor(clip).Play(Math.Clamp(volume, 0f, 1f), 0f, pan);
+    }
 
     public int Play(AudioClip clip, bool loop, float volume)
     {

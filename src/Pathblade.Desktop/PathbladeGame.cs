@@ -16,14 +16,17 @@ public sealed class PathbladeGame : Game
     readonly HostOptions options;
     readonly GraphicsDeviceManager graphics;
     readonly InputDevices devices = new();
-    readonly Autoplay? autoplay;
+    readonly InputScript? autoplay;
     SceneRenderer? scene;
+    RenderTarget2D? offscreenTarget;
     UiRenderer? ui;
 
     // Overlay and figures.
     bool overlay;
+    Rectangle? windowedBounds;
     readonly StringBuilder overlayText = new(128);
     readonly StringBuilder errorText = new(512);
+    IReadOnlyList<string>? errorsShown;
     long allocatedAtFrameStart;
     long allocatedLastFrame;
     long maxAllocatedAfterWarmUp;
@@ -35,10 +38,12 @@ public sealed class PathbladeGame : Game
     double measureStart = -1;
     long measureStartFrame;
     const int WarmUpFrames = 60;
+    long stepTicks, drawTicks;
     int screenshotIndex;
+    bool savedLastFrame;
     readonly List<(long frame, string path)> screenshots;
 
-    public PathbladeGame(GameRuntime runtime, HostOptions options, Autoplay? autoplay)
+    public PathbladeGame(GameRuntime runtime, HostOptions options, InputScript? autoplay)
     {
         this.runtime = runtime;
         this.options = options;
@@ -80,6 +85,27 @@ public sealed class PathbladeGame : Game
         Log.Write($"The window was resized to {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
     }
 
+    /// <summary>
+    /// Fullscreen is a borderless window over the whole display: it switches instantly, keeps the desktop's mode, and
+    /// does not depend on a window manager honouring a fullscreen request.
+    /// </summary>
+    void ToggleFullscreen()
+    {
+        if (windowedBounds is { } w)
+        {
+            windowedBounds = null;
+            Window.IsBorderless = false;
+            Resize(w.Width, w.Height);
+            Window.Position = w.Location;
+            return;
+        }
+        windowedBounds = Window.ClientBounds;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        Window.IsBorderless = true;
+        Window.Position = Point.Zero;
+        Resize(mode.Width, mode.Height);
+    }
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -98,12 +124,17 @@ public sealed class PathbladeGame : Game
         long now = GC.GetAllocatedBytesForCurrentThread();
         allocatedLastFrame = now - allocatedAtFrameStart;
         allocatedAtFrameStart = now;
-        if (runtime.Time.FrameCount > WarmUpFrames && allocatedLastFrame > maxAllocatedAfterWarmUp) maxAllocatedAfterWarmUp = allocatedLastFrame;
+        // A screenshot frame allocates its picture on purpose; it does not count.
+        if (runtime.Time.FrameCount > WarmUpFrames && !savedLastFrame && allocatedLastFrame > maxAllocatedAfterWarmUp) maxAllocatedAfterWarmUp = allocatedLastFrame;
+        savedLastFrame = false;
 
         float dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (autoplay != null)
         {
-            double due = runtime.Time.UnscaledTime + MathF.Min(dt, Clock.MaxFrameTime);
+            // Script times are unscaled seconds at the end of the coming frame; fixed runs count frames exactly.
+            double due = options.FixedFrameSeconds > 0
+                ? (runtime.Time.FrameCount + 1) * options.FixedFrameSeconds
+                : runtime.Time.UnscaledTime + MathF.Min(dt, Clock.MaxFrameTime);
             while (autoplay.TryNext(due, out var e)) devices.Apply(e);
         }
         if (devices.RequestedResize is { } size)
@@ -114,13 +145,35 @@ public sealed class PathbladeGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         devices.Fill(runtime.Input, pp.BackBufferWidth, pp.BackBufferHeight, IsActive || options.Offscreen, clock.Elapsed.TotalSeconds);
         if (runtime.Input.GetKeyDown(Key.F3)) overlay = !overlay;
-        if (runtime.Input.GetKeyDown(Key.F11)) graphics.ToggleFullScreen();
+        if (runtime.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
+        long stepStart = Stopwatch.GetTimestamp();
         runtime.Step(dt);
+        if (runtime.Time.FrameCount > WarmUpFrames) stepTicks += Stopwatch.GetTimestamp() - stepStart;
+        if (runtime.Audio is MonoGameAudio audio && Camera.Main(runtime) is { } cam) audio.SetListener(cam.Transform.Position, cam.Transform.Right);
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// Off screen there is no window whose surface follows the back buffer's size, so frames are drawn into a target
+    /// of that size instead, and screenshots read it.
+    /// </summary>
+    RenderTarget2D? OffscreenTarget()
+    {
+        if (!options.Offscreen) return null;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (offscreenTarget == null || offscreenTarget.Width != pp.BackBufferWidth || offscreenTarget.Height != pp.BackBufferHeight)
+        {
+            offscreenTarget?.Dispose();
+            offscreenTarget = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24);
+        }
+        return offscreenTarget;
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        long drawStart = Stopwatch.GetTimestamp();
+        var target = OffscreenTarget();
+        if (target != null) GraphicsDevice.SetRenderTarget(target);
         scene!.Draw(runtime);
         runtime.Ui.Layout();
         ui!.Begin();
@@ -129,9 +182,11 @@ public sealed class PathbladeGame : Game
         if (overlay) DrawOverlay();
         ui.End();
         drawCallsLastFrame = (int)GraphicsDevice.Metrics.DrawCount;
+        if (runtime.Time.FrameCount > WarmUpFrames) drawTicks += Stopwatch.GetTimestamp() - drawStart;
         if (runtime.Time.FrameCount > WarmUpFrames) maxDrawCalls = Math.Max(maxDrawCalls, drawCallsLastFrame);
         CountFrame();
         TakeScreenshots();
+        if (target != null) GraphicsDevice.SetRenderTarget(null);
         base.Draw(gameTime);
         if (options.ExitAfterFrames > 0 && runtime.Time.FrameCount >= options.ExitAfterFrames)
         {
@@ -162,15 +217,18 @@ public sealed class PathbladeGame : Game
     {
         double t = clock.Elapsed.TotalSeconds;
         long frames = runtime.Time.FrameCount - measureStartFrame;
-        if (measureStart < 0 || frames <= 0)
+        if (measureStart < 0 || frames < 10)
         {
             Log.Write($"Ran {runtime.Time.FrameCount} frames; {drawCallsLastFrame} draw calls in the last one (too few frames to time after the {WarmUpFrames}-frame warm-up).");
             return;
         }
         double fps = frames / (t - measureStart);
         Log.Write($"Frame figures after a {WarmUpFrames}-frame warm-up: {frames} frames at {fps:F1} frames per second ({1000.0 / fps:F2} ms a frame), " +
-            $"{drawCallsLastFrame} draw calls in the last frame (at most {maxDrawCalls}), {allocatedLastFrame} bytes allocated in the last frame (at most {maxAllocatedAfterWarmUp}).");
+            $"{drawCallsLastFrame} draw calls in the last frame (at most {maxDrawCalls}), {allocatedLastFrame} bytes allocated in the last frame (at most {maxAllocatedAfterWarmUp}); " +
+            $"the game's frame took {Ms(stepTicks, frames):F2} ms and handing the drawing to the graphics driver {Ms(drawTicks, frames):F2} ms on average.");
     }
+
+    static double Ms(long ticks, long frames) => frames <= 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / frames;
 
     void DrawOverlay()
     {
@@ -183,8 +241,10 @@ public sealed class PathbladeGame : Game
     void DrawErrors()
     {
         var sb = errorText;
-        if (sb.Length == 0)
+        if (!ReferenceEquals(errorsShown, runtime.SceneErrors))
         {
+            errorsShown = runtime.SceneErrors;
+            sb.Clear();
             sb.Append("The scene ").Append(runtime.SceneName).Append(" could not be loaded:");
             foreach (var e in runtime.SceneErrors) sb.Append('\n').Append(e);
         }
@@ -199,6 +259,7 @@ public sealed class PathbladeGame : Game
             var path = screenshots[screenshotIndex++].path;
             if (screenshots[screenshotIndex - 1].frame != f) continue;
             SaveScreenshot(path);
+            savedLastFrame = true;
         }
     }
 
@@ -209,7 +270,8 @@ public sealed class PathbladeGame : Game
         try
         {
             var data = new Color[w * h];
-            GraphicsDevice.GetBackBufferData(data);
+            if (offscreenTarget != null) offscreenTarget.GetData(data);
+            else GraphicsDevice.GetBackBufferData(data);
             // The picture is opaque whatever alpha the frame left behind.
             for (int i = 0; i < data.Length; i++) data[i].A = 255;
             using var tex = new Texture2D(GraphicsDevice, w, h);
@@ -230,6 +292,7 @@ public sealed class PathbladeGame : Game
         if (disposing)
         {
             scene?.Dispose();
+            offscreenTarget?.Dispose();
             ui?.Dispose();
         }
         base.Dispose(disposing);

@@ -22,12 +22,12 @@ public static partial class Program
         var dir = DataFolder.Resolve(options.DataDir);
         Log.OpenFile(Path.Combine(dir, "pathblade.log"));
 
-        Autoplay? autoplay = null;
+        InputScript? autoplay = null;
         if (options.AutoplayFile != null)
         {
             try
             {
-                autoplay = Autoplay.Parse(File.ReadAllText(options.AutoplayFile), Path.GetFileName(options.AutoplayFile));
+                autoplay = InputScript.Parse(File.ReadAllText(options.AutoplayFile), Path.GetFileName(options.AutoplayFile));
                 Log.Write($"Playing {autoplay.Events.Count} scripted input events from {options.AutoplayFile}.");
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)

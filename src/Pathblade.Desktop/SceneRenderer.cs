@@ -92,9 +92,6 @@ public sealed class SceneRenderer : IDisposable
         skyEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, World = Matrix.Identity, View = Matrix.Identity, Projection = Matrix.Identity };
     }
 
-    /// <summary>Number of static regions and moving batches drawn last frame (for the overlay and the bench log).</summary>
-    public int StaticChunkCount => chunks.Count;
-
     public void Draw(GameRuntime runtime)
     {
         frame++;
@@ -102,7 +99,7 @@ public sealed class SceneRenderer : IDisposable
         fogOn = env.Fog;
         var full = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         device.Viewport = full;
-        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new Color(Convert.Rgb(env.SkyBottom)), 1f, 0);
+        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new Color(XnaConvert.Rgb(env.SkyBottom)), 1f, 0);
         camera = Camera.Main(runtime);
         Gather(runtime);
         if (camera == null) return;
@@ -118,7 +115,7 @@ public sealed class SceneRenderer : IDisposable
         aspect = camera.Aspect;
         // The world is left-handed as seen on screen; MonoGame's projection expects right-handed view space, so z is
         // mirrored here. The mirror flips the winding: outward faces then appear clockwise, which is what we keep.
-        effect.View = Convert.ToXna(worldToCamera) * Matrix.CreateScale(1f, 1f, -1f);
+        effect.View = XnaConvert.ToXna(worldToCamera) * Matrix.CreateScale(1f, 1f, -1f);
         effect.Projection = Matrix.CreatePerspectiveFieldOfView(MathF.Atan(tanHalfFov) * 2f, aspect,
             MathF.Max(0.01f, camera.NearClip), MathF.Max(camera.NearClip + 0.01f, camera.FarClip));
         effect.World = Matrix.Identity;
@@ -166,8 +163,8 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawSky(SceneEnvironment env)
     {
-        var topColour = Convert.Straight(env.SkyTop);
-        var bottomColour = Convert.Straight(env.SkyBottom);
+        var topColour = XnaConvert.Straight(env.SkyTop);
+        var bottomColour = XnaConvert.Straight(env.SkyBottom);
         skyQuad[0] = new VertexPositionColor(new Vector3(-1f, 1f, 0f), topColour);
         skyQuad[1] = new VertexPositionColor(new Vector3(1f, 1f, 0f), topColour);
         skyQuad[2] = new VertexPositionColor(new Vector3(-1f, -1f, 0f), bottomColour);
@@ -187,22 +184,22 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            var colour = Convert.Rgb(l.Color) * l.Intensity;
+            var colour = XnaConvert.Rgb(l.Color) * l.Intensity;
             if (l.Kind == LightKind.Ambient)
             {
                 ambient += colour;
                 anyAmbient = true;
             }
-            else if (directional < 3) SetDirectional(directional++, Convert.ToXna(l.Direction), colour);
+            else if (directional < 3) SetDirectional(directional++, XnaConvert.ToXna(l.Direction), colour);
         }
-        if (!anyAmbient) ambient = Convert.Rgb(env.Ambient);
-        if (directional == 0) SetDirectional(directional++, Convert.ToXna(env.LightDirection), Convert.Rgb(env.LightColor));
+        if (!anyAmbient) ambient = XnaConvert.Rgb(env.Ambient);
+        if (directional == 0) SetDirectional(directional++, XnaConvert.ToXna(env.LightDirection), XnaConvert.Rgb(env.LightColor));
         for (int i = directional; i < 3; i++) Light(i).Enabled = false;
         effect.AmbientLightColor = ambient;
         effect.SpecularPower = 16f;
         effect.SpecularColor = Vector3.Zero;
         effect.EmissiveColor = Vector3.Zero;
-        effect.FogColor = Convert.Rgb(env.FogColor);
+        effect.FogColor = XnaConvert.Rgb(env.FogColor);
         effect.FogStart = env.FogStart;
         effect.FogEnd = MathF.Max(env.FogStart + 0.01f, env.FogEnd);
     }
@@ -222,8 +219,8 @@ public sealed class SceneRenderer : IDisposable
 
     void ApplyMaterial(Material m, Rgba tint)
     {
-        var c = Convert.Multiply(m.Color, tint);
-        effect.DiffuseColor = Convert.Rgb(c);
+        var c = XnaConvert.Multiply(m.Color, tint);
+        effect.DiffuseColor = XnaConvert.Rgb(c);
         effect.Alpha = Math.Clamp(c.A, 0f, 1f);
         effect.LightingEnabled = !m.Unlit;
         effect.FogEnabled = fogOn && !m.Unlit;
@@ -397,8 +394,12 @@ public sealed class SceneRenderer : IDisposable
 
     // --- moving geometry ---
 
+    /// <summary>Frames a moving batch may stay unused before its buffers are released (materials of an old scene).</summary>
+    const int BatchIdleFrames = 600;
+
     void DrawDynamic()
     {
+        if (frame % BatchIdleFrames == 0) ReleaseIdleBatches();
         for (int i = 0; i < batchOrder.Count; i++)
         {
             batchOrder[i].VertexCount = 0;
@@ -435,6 +436,19 @@ public sealed class SceneRenderer : IDisposable
             device.SetVertexBuffer(b.Vb);
             device.Indices = b.Ib;
             DrawRange(b.Material, 0, b.IndexCount / 3);
+        }
+    }
+
+    void ReleaseIdleBatches()
+    {
+        for (int i = batchOrder.Count - 1; i >= 0; i--)
+        {
+            var b = batchOrder[i];
+            if (frame - b.LastUsedFrame < BatchIdleFrames) continue;
+            b.Vb?.Dispose();
+            b.Ib?.Dispose();
+            dynamicBatches.Remove(b.Material);
+            batchOrder.RemoveAt(i);
         }
     }
 
@@ -538,12 +552,12 @@ public sealed class SceneRenderer : IDisposable
         Ensure(b, sides + 1, sides * 3);
         int v0 = b.VertexCount;
         var up = Vector3.Up;
-        b.Vertices[b.VertexCount++] = new VertexPnct { Position = Convert.ToXna(centre), Normal = up, Color = new Color(0f, 0f, 0f, opacity) };
+        b.Vertices[b.VertexCount++] = new VertexPnct { Position = XnaConvert.ToXna(centre), Normal = up, Color = new Color(0f, 0f, 0f, opacity) };
         for (int i = 0; i < sides; i++)
         {
             float a = MathF.Tau * i / sides;
             var p = centre + new SnVector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius);
-            b.Vertices[b.VertexCount++] = new VertexPnct { Position = Convert.ToXna(p), Normal = up, Color = new Color(0f, 0f, 0f, 0f) };
+            b.Vertices[b.VertexCount++] = new VertexPnct { Position = XnaConvert.ToXna(p), Normal = up, Color = new Color(0f, 0f, 0f, 0f) };
         }
         for (int i = 0; i < sides; i++)
         {
@@ -585,7 +599,7 @@ public sealed class SceneRenderer : IDisposable
             ref var v = ref dst[v0 + i];
             v.Position = new Vector3(p.X, p.Y, p.Z);
             v.Normal = new Vector3(n.X, n.Y, n.Z);
-            v.Color = i < colours.Length ? Convert.Straight(colours[i]) : Color.White;
+            v.Color = i < colours.Length ? XnaConvert.Straight(colours[i]) : Color.White;
             v.Uv = i < uvs.Length ? new Vector2(uvs[i].X, uvs[i].Y) : Vector2.Zero;
         }
         var src = mesh.Indices;

@@ -45,8 +45,8 @@ public sealed class UiRenderer : IDisposable
             var image = o.GetComponent<UiImage>();
             if (image != null && image.Enabled)
             {
-                var c = Convert.Multiply(image.Color, tint);
-                if (image.Picture != null) batch.Draw(PictureTexture(image.Picture), ToScreen(rect), Convert.Premultiplied(c));
+                var c = XnaConvert.Multiply(image.Color, tint);
+                if (image.Picture != null) batch.Draw(PictureTexture(image.Picture), ToScreen(rect), XnaConvert.Premultiplied(c));
                 else Fill(rect, c);
             }
             var slider = o.GetComponent<UiSlider>();
@@ -58,7 +58,7 @@ public sealed class UiRenderer : IDisposable
             }
             var text = o.GetComponent<UiText>();
             if (text != null && text.Enabled && !string.IsNullOrEmpty(text.Text))
-                DrawText(text.Text, rect, text.FontSize * e.Scale, Convert.Multiply(text.Color, tint), text.AlignX, text.AlignYFromTop);
+                DrawText(text.Text, rect, text.FontSize * e.Scale, XnaConvert.Multiply(text.Color, tint), text.AlignX, text.AlignYFromTop);
         }
     }
 
@@ -75,7 +75,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A rectangle in pixels from the bottom left.</summary>
-    public void Fill(PixelRect r, Rgba colour) => batch.Draw(white, ToScreen(r), Convert.Premultiplied(colour));
+    public void Fill(PixelRect r, Rgba colour) => batch.Draw(white, ToScreen(r), XnaConvert.Premultiplied(colour));
 
     Rectangle ToScreen(PixelRect r) =>
         new((int)MathF.Round(r.X), (int)MathF.Round(screenHeight - r.YMax), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
@@ -106,7 +106,7 @@ public sealed class UiRenderer : IDisposable
     public void DrawText(string text, PixelRect r, float size, Rgba colour, float alignX, float alignYFromTop)
     {
         int px = FontPixels(size);
-        var c = Convert.Premultiplied(colour);
+        var c = XnaConvert.Premultiplied(colour);
         float top = screenHeight - r.YMax;
         if (fonts == null)
         {
@@ -123,11 +123,11 @@ public sealed class UiRenderer : IDisposable
     public Vector2 DrawText(StringBuilder text, Vector2 topLeft, float size, Rgba colour, Rgba? background = null)
     {
         int px = FontPixels(size);
-        var c = Convert.Premultiplied(colour);
+        var c = XnaConvert.Premultiplied(colour);
         Vector2 m;
         if (fonts == null) m = new Vector2(BlockWidth(text.Length, px), px);
         else m = fonts.GetFont(px).MeasureString(text);
-        if (background is { } bg) batch.Draw(white, new Rectangle((int)topLeft.X - 6, (int)topLeft.Y - 4, (int)m.X + 12, (int)m.Y + 8), Convert.Premultiplied(bg));
+        if (background is { } bg) batch.Draw(white, new Rectangle((int)topLeft.X - 6, (int)topLeft.Y - 4, (int)m.X + 12, (int)m.Y + 8), XnaConvert.Premultiplied(bg));
         if (fonts == null)
         {
             for (int i = 0; i < text.Length; i++)

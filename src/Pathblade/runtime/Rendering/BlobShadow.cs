@@ -2,7 +2,8 @@ namespace Pathblade.Runtime;
 
 /// <summary>
 /// A soft round shadow drawn on the ground under a character, so its height above the floor reads at a glance.
-/// The host finds the ground by casting down from the object; with nothing below, no shadow is drawn.
+/// The host puts it on the highest top of the static geometry's bounds below the object (floors and platforms are
+/// boxes); with nothing below within reach, no shadow is drawn.
 /// </summary>
 public sealed class BlobShadow : Component
 {

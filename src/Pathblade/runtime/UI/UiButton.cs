@@ -17,7 +17,7 @@ public sealed class UiButton : Component
 
     public event Action<UiButton>? Clicked;
 
-    public event Action<UiButton>? PointerDown;
+    public event Action<UiButton, UiPointerEvent>? PointerDown;
 
     /// <summary>True while a pointer that went down on it is still held.</summary>
     public bool IsPressed { get; internal set; }
@@ -25,7 +25,7 @@ public sealed class UiButton : Component
     /// <summary>The tint the host multiplies into the images of this button's object.</summary>
     public Rgba CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : Rgba.White;
 
-    internal void RaisePointerDown() => PointerDown?.Invoke(this);
+    internal void RaisePointerDown(UiPointerEvent e) => PointerDown?.Invoke(this, e);
 
     internal void RaiseClick() => Clicked?.Invoke(this);
 }

@@ -19,6 +19,7 @@ public sealed class UiSystem : IRuntimeSystem
     readonly List<UiRect> drawList = new();
     readonly PointerPress[] presses = new PointerPress[InputState.MaxTouches + 1];
     int pressCount;
+    Vector2 previousMouse;
 
     internal UiSystem(GameRuntime runtime) => this.runtime = runtime;
 
@@ -152,7 +153,9 @@ public sealed class UiSystem : IRuntimeSystem
     {
         var input = runtime.Input;
         const int mouse = InputState.MousePointerId;
-        if (input.GetMouseButtonDown(0)) Down(mouse, input.MousePosition);
+        var mouseDelta = input.MousePosition - previousMouse;
+        previousMouse = input.MousePosition;
+        if (input.GetMouseButtonDown(0)) Down(mouse, input.MousePosition, mouseDelta);
         else if (input.GetMouseButton(0)) Drag(mouse, input.MousePosition);
         if (input.GetMouseButtonUp(0)) Up(mouse, input.MousePosition, cancelled: false);
         for (int i = 0; i < input.TouchCount; i++)
@@ -160,7 +163,7 @@ public sealed class UiSystem : IRuntimeSystem
             var t = input.GetTouch(i);
             switch (t.Phase)
             {
-                case TouchPhase.Began: Down(t.FingerId, t.Position); break;
+                case TouchPhase.Began: Down(t.FingerId, t.Position, t.DeltaPosition); break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary: Drag(t.FingerId, t.Position); break;
                 case TouchPhase.Ended: Up(t.FingerId, t.Position, cancelled: false); break;
@@ -169,7 +172,7 @@ public sealed class UiSystem : IRuntimeSystem
         }
     }
 
-    void Down(int id, Vector2 p)
+    void Down(int id, Vector2 p, Vector2 delta)
     {
         Forget(id);
         var target = HandlerAt(p);
@@ -177,7 +180,14 @@ public sealed class UiSystem : IRuntimeSystem
         {
             Remember(id, b);
             b.IsPressed = true;
-            Guard(b, "a pointer-down handler", static c => ((UiButton)c).RaisePointerDown());
+            try
+            {
+                b.RaisePointerDown(new UiPointerEvent(id, p, delta));
+            }
+            catch (Exception e)
+            {
+                GameRuntime.ReportFailure(b, "a pointer-down handler", e);
+            }
         }
         else if (target is UiSlider { Interactable: true } s)
         {

@@ -4,7 +4,7 @@ using Pathblade.Runtime;
 namespace Pathblade.Desktop;
 
 /// <summary>The boundary between the runtime's System.Numerics values and MonoGame's.</summary>
-internal static class Convert
+internal static class XnaConvert
 {
     public static Matrix ToXna(in System.Numerics.Matrix4x4 m) =>
         new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);

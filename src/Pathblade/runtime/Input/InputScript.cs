@@ -1,31 +1,29 @@
 using System.Globalization;
-using Pathblade.Runtime;
+namespace Pathblade.Runtime;
 
-namespace Pathblade.Desktop;
-
-public enum AutoplayAction { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Resize }
+public enum InputScriptAction { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Resize }
 
 /// <summary>One timed input: at a time in unscaled seconds since start-up, a key or the pointer does something.</summary>
-public readonly record struct AutoplayEvent(double Time, AutoplayAction Action, Key Key, int X, int Y);
+public readonly record struct InputScriptEvent(double Time, InputScriptAction Action, Key Key, int X, int Y);
 
 /// <summary>
-/// A scripted input file, one event a line: "0.50 down Right", "3.00 up Right", "1.20 pointer down 100 600",
+/// A scripted input file (the desktop host's --autoplay), one event a line: "0.50 down Right", "3.00 up Right", "1.20 pointer down 100 600",
 /// "1.30 pointer move 160 600", "1.50 pointer up 160 600" (window pixels from the top left), "2.00 resize 1920 1080".
 /// "#" starts a comment.
 /// </summary>
-public sealed class Autoplay
+public sealed class InputScript
 {
-    readonly AutoplayEvent[] events;
+    readonly InputScriptEvent[] events;
     int next;
 
-    Autoplay(AutoplayEvent[] events) => this.events = events;
+    InputScript(InputScriptEvent[] events) => this.events = events;
 
-    public IReadOnlyList<AutoplayEvent> Events => events;
+    public IReadOnlyList<InputScriptEvent> Events => events;
 
     /// <summary>Reads a script; a malformed line is an error naming its line number.</summary>
-    public static Autoplay Parse(string text, string fileName)
+    public static InputScript Parse(string text, string fileName)
     {
-        var list = new List<AutoplayEvent>();
+        var list = new List<InputScriptEvent>();
         var lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
@@ -41,33 +39,34 @@ public sealed class Autoplay
             {
                 if (!Enum.TryParse<Key>(w[2], false, out var key) || key == Key.None || !Enum.IsDefined(key))
                     throw new FormatException($"{Where()}: {w[2]} is not a key name the game knows (such as Left, Right, Space, D1, Escape).");
-                list.Add(new AutoplayEvent(t, w[1] == "down" ? AutoplayAction.KeyDown : AutoplayAction.KeyUp, key, 0, 0));
+                list.Add(new InputScriptEvent(t, w[1] == "down" ? InputScriptAction.KeyDown : InputScriptAction.KeyUp, key, 0, 0));
                 continue;
             }
             if (w.Length == 5 && w[1] == "pointer" && w[2] is "down" or "move" or "up" && Int(w[3], out int x) && Int(w[4], out int y))
             {
-                var a = w[2] == "down" ? AutoplayAction.PointerDown : w[2] == "move" ? AutoplayAction.PointerMove : AutoplayAction.PointerUp;
-                list.Add(new AutoplayEvent(t, a, Key.None, x, y));
+                var a = w[2] == "down" ? InputScriptAction.PointerDown : w[2] == "move" ? InputScriptAction.PointerMove : InputScriptAction.PointerUp;
+                list.Add(new InputScriptEvent(t, a, Key.None, x, y));
                 continue;
             }
             if (w.Length == 4 && w[1] == "resize" && Int(w[2], out int rw) && Int(w[3], out int rh) && rw >= 64 && rh >= 64)
             {
-                list.Add(new AutoplayEvent(t, AutoplayAction.Resize, Key.None, rw, rh));
+                list.Add(new InputScriptEvent(t, InputScriptAction.Resize, Key.None, rw, rh));
                 continue;
             }
             throw new FormatException($"{Where()}: expected \"TIME down KEY\", \"TIME up KEY\", \"TIME pointer down|move|up X Y\" or \"TIME resize W H\".");
         }
         // Stable by time, so events written for the same moment keep their order.
         var sorted = list.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToArray();
-        return new Autoplay(sorted);
+        return new InputScript(sorted);
     }
 
     static bool Int(string s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
 
     /// <summary>The next event due at or before the time, if any (call until false).</summary>
-    public bool TryNext(double time, out AutoplayEvent e)
+    public bool TryNext(double time, out InputScriptEvent e)
     {
-        if (next < events.Length && events[next].Time <= time + 1e-9)
+        // A microsecond of slack keeps an event written for a frame's end on that frame despite rounding.
+        if (next < events.Length && events[next].Time <= time + 1e-6)
         {
             e = events[next++];
             return true;
