@@ -13,7 +13,7 @@ public abstract class TouchButton : Component
     public CharacterMotor? Motor;
 
     UiButton? button;
-    Action<UiButton>? onPointerDown;
+    Action<UiButton, UiPointerEvent>? onPointerDown;
 
     protected internal override void OnCreate()
     {
@@ -31,7 +31,7 @@ public abstract class TouchButton : Component
         if (button != null) button.PointerDown -= onPointerDown;
     }
 
-    void pointerDown(UiButton pressed)
+    void pointerDown(UiButton pressed, UiPointerEvent e)
     {
         if (Alive(Motor)) Press(Motor!);
     }

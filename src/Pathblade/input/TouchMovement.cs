@@ -45,7 +45,7 @@ public sealed class TouchMovement : Component
     bool _previousMouseDown;
 
     UiButton? button;
-    Action<UiButton>? onPointerDown;
+    Action<UiButton, UiPointerEvent>? onPointerDown;
 
     /// <summary>The deflection, each component -1, 0 or +1.</summary>
     public Vector2 Delta => _delta;
@@ -180,49 +180,17 @@ public sealed class TouchMovement : Component
     }
 
     /// <summary>A pointer coming down on the stick's own element takes the stick at once.</summary>
-    void pointerDown(UiButton pressed)
+    void pointerDown(UiButton pressed, UiPointerEvent e)
     {
-        if (!pressingPointer(pressed, out int id, out var position, out var movement)) return;
-        if (_isPressed || !isInside(position)) return;
+        if (_isPressed || !isInside(e.Position)) return;
         _isPressed = true;
         _isActive = false;
-        _touchId = id;
-        if (movement.Length() <= 1f) return;
-        _pixel = position;
-        setDelta(movement);
+        _touchId = e.PointerId;
+        if (e.Delta.Length() <= 1f) return;
+        _pixel = e.Position;
+        setDelta(e.Delta);
         _isPressed = true;
         _isActive = true;
-    }
-
-    /// <summary>
-    /// The pointer that has just come down on the element, with its position and its movement this frame: the mouse
-    /// if its button went down over it, else the first touch that began over it.
-    /// </summary>
-    bool pressingPointer(UiButton pressed, out int id, out Vector2 position, out Vector2 movement)
-    {
-        var input = Runtime.Input;
-        var rect = pressed.GetComponent<UiRect>()?.ScreenRect ?? default;
-        if (!input.IsMobile && input.GetMouseButtonDown(0) && rect.Contains(input.MousePosition))
-        {
-            id = MousePointer;
-            position = input.MousePosition;
-            // The stick's own update has not run yet this frame: the previous position is last frame's.
-            movement = position - _previousMousePosition;
-            return true;
-        }
-        for (int i = 0; i < input.TouchCount; i++)
-        {
-            var t = input.GetTouch(i);
-            if (t.Phase != TouchPhase.Began || !rect.Contains(t.Position)) continue;
-            id = t.FingerId;
-            position = t.Position;
-            movement = t.DeltaPosition;
-            return true;
-        }
-        id = NoPointer;
-        position = default;
-        movement = default;
-        return false;
     }
 
     void updateGraphics()

@@ -4,7 +4,7 @@ using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 
-namespace Pathblade.Tests.Camera;
+namespace Pathblade.Tests.Cameras;
 
 public class PlatformerCameraTests : IDisposable
 {
