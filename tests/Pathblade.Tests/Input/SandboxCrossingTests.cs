@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Pathblade.Cameras;
 using Pathblade.Combat;
@@ -28,22 +27,6 @@ public class SandboxCrossingTests : IDisposable
         HitPauseManager.Reset();
     }
 
-    record struct ScriptEvent(double Time, string[] Words);
-
-    /// <summary>Key and pointer lines of an autoplay file (the window's format; pointer pixels from the top left).</summary>
-    static List<ScriptEvent> ReadScript(string name)
-    {
-        var events = new List<ScriptEvent>();
-        foreach (var raw in File.ReadAllLines(ScriptPath(name)))
-        {
-            int hash = raw.IndexOf('#');
-            var line = hash >= 0 ? raw[..hash] : raw;
-            var w = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (w.Length > 0) events.Add(new ScriptEvent(double.Parse(w[0], CultureInfo.InvariantCulture), w));
-        }
-        return events;
-    }
-
     /// <summary>Autoplay files stay in the source tree (only the window reads them): found by walking up from the tests.</summary>
     static string ScriptPath(string name)
     {
@@ -55,16 +38,17 @@ public class SandboxCrossingTests : IDisposable
         throw new FileNotFoundException($"No autoplay file {name} above {AppContext.BaseDirectory}.");
     }
 
-    static void Apply(GameRuntime rt, string[] w)
+    /// <summary>One scripted event, as the window applies it: keys as keys, the pointer as the mouse.</summary>
+    static void Apply(GameRuntime rt, InputScriptEvent e)
     {
-        if (w[1] is "down" or "up")
+        switch (e.Action)
         {
-            rt.Input.SetKey(Enum.Parse<Key>(w[2]), w[1] == "down");
-            return;
+            case InputScriptAction.KeyDown: rt.Input.SetKey(e.Key, true); return;
+            case InputScriptAction.KeyUp: rt.Input.SetKey(e.Key, false); return;
         }
-        rt.Input.MousePosition = new Vector2(int.Parse(w[3], CultureInfo.InvariantCulture), rt.Input.ScreenHeight - int.Parse(w[4], CultureInfo.InvariantCulture));
-        if (w[2] == "down") rt.Input.SetMouseButton(0, true);
-        else if (w[2] == "up") rt.Input.SetMouseButton(0, false);
+        rt.Input.MousePosition = new Vector2(e.X, rt.Input.ScreenHeight - e.Y);
+        if (e.Action == InputScriptAction.PointerDown) rt.Input.SetMouseButton(0, true);
+        else if (e.Action == InputScriptAction.PointerUp) rt.Input.SetMouseButton(0, false);
     }
 
     sealed class Run
@@ -83,13 +67,12 @@ public class SandboxCrossingTests : IDisposable
         var motor = hero.GetComponent<CharacterMotor>()!;
         var follow = rt.FindObjectOfType<PlatformerCamera>()!;
         var view = follow.GetComponent<Pathblade.Runtime.Camera>()!;
-        var events = ReadScript(script);
+        var input = InputScript.Parse(File.ReadAllText(ScriptPath(script)), script);
         var run = new Run();
-        int next = 0;
         for (int f = 0; f < frames; f++)
         {
-            double due = rt.Time.UnscaledTime + Frame;
-            while (next < events.Count && events[next].Time <= due + 1e-9) Apply(rt, events[next++].Words);
+            // Script times name the end of the frame they land on.
+            while (input.TryNext((rt.Time.FrameCount + 1) * (double)Frame, out var e)) Apply(rt, e);
             rt.Step(Frame);
             var p = hero.Transform.Position;
             run.LowestY = MathF.Min(run.LowestY, p.Y);
