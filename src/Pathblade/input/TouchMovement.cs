@@ -69,6 +69,8 @@ public sealed class TouchMovement : Component
         _isActive = false;
         _delta = Vector2.Zero;
         _touchId = NoPointer;
+        hide(Selection);
+        hide(Center);
         if (Controller != null) Controller.HasMovement = false;
     }
 

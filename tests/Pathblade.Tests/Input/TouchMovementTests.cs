@@ -291,6 +291,8 @@ public class TouchMovementTests : IDisposable
         stick.Object.SetActive(false);
         Assert.False(controller.HasMovement);
         Assert.Equal(Vector2.Zero, stick.Delta);
+        Assert.False(selection.ActiveSelf);
+        Assert.False(centre.ActiveSelf);
 
         // Shown again under a finger that is still down: it is not taken until a new touch begins.
         stick.Object.SetActive(true);
