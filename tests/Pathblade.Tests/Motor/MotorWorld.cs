@@ -58,7 +58,7 @@ sealed class MotorWorld
         body.ContinuousCollision = true;
         var capsule = o.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0, 0.9f, 0);
-        capsule.Radius = 0.3f;
+        capsule.Radius = 0.2f;
         capsule.Height = 1.8f;
         capsule.Friction = 0f;
         o.AddComponent<Animator>();
