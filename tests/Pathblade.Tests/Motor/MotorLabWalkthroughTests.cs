@@ -42,7 +42,7 @@ public class MotorLabWalkthroughTests
             var p = hero.Transform.Position;
             if (hero.IsPushing) seen.Add("pushed the crate");
             if (!hero.IsGrounded && p.Y > 2f && p.X < 10f) seen.Add("jumped over the step");
-            if (hero.IsGrounded && p.Y > 1.5f && p.X > 27f && p.X < 28.5f) seen.Add("stood on the enemy");
+            if (platform._platform?.Name == "Idle Enemy" && !hero.IsGrounded) seen.Add("stood on the enemy");
             if (hero._isSliding && platform._platform?.Name == "Slope 45") seen.Add("slid down the 45 degree slope");
             if (platform._platform?.Name == "Lift" && p.Y > 2.5f) seen.Add("rode the lift up");
             if (platform._platform?.Name == "Sideways Platform" && p.X > 59f) seen.Add("rode the moving ledge");
