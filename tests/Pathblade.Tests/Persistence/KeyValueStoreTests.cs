@@ -318,8 +318,8 @@ public sealed class KeyValueStoreTests
 
         // Once the folder can be made, the next attempt saves everything and says so.
         File.Delete(blocker);
-        store.FlushIfDue(100.1);
-        Assert.True(store.IsDirty); // still waiting out the retry interval
+        store.FlushIfDue(100.0 + KeyValueStore.RetryInterval / 2);
+        Assert.True(store.IsDirty); // a failed save waits longer than the usual interval before the next try
         store.FlushIfDue(100.0 + KeyValueStore.RetryInterval);
         Assert.False(store.IsDirty);
         Assert.Equal(13, OnDisk(file)["Coins"]);
