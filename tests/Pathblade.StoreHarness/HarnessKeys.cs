@@ -13,7 +13,7 @@ public static class HarnessKeys
 
     public const int FixedValue = 424242;
 
-    /// <summary>Filler keys that make each save some tens of kilobytes, so a kill often lands inside a write.</summary>
+    /// <summary>Filler keys that make each save about ten kilobytes, so a kill often lands inside a write.</summary>
     public const int FillerCount = 300;
 
     /// <summary>Keys that are awkward to escape and to read back.</summary>
