@@ -54,6 +54,18 @@ public static class DragonRig
 
     static readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
 
+    /// <summary>Puts every bone under the model back at its rest place.</summary>
+    public static void ResetPose(Transform model)
+    {
+        foreach (var (bone, _, position) in layout)
+        {
+            var t = model.FindDeep(bone);
+            if (t == null) continue;
+            t.LocalPosition = position;
+            t.LocalRotation = Quaternion.Identity;
+        }
+    }
+
     public static void Build(GameRuntime runtime, Transform parent)
     {
         var made = new Dictionary<string, Transform>(StringComparer.Ordinal);
