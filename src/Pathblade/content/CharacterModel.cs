@@ -24,11 +24,12 @@ public sealed class CharacterModel : Component
     /// <summary>Shield 0 to 5, or -1 for none.</summary>
     public int Shield;
 
+    /// <summary>The name of the child that holds the figure.</summary>
+    public const string ModelName = "Model";
+
     Transform? model;
     string builtRig = "";
     readonly Material material = new(Rgba.White) { Name = "Character" };
-
-    public const string ModelName = "Model";
 
     /// <summary>The "Model" child holding the figure, once built.</summary>
     public Transform? ModelRoot => model;
