@@ -138,7 +138,7 @@ public sealed class SceneLoader
         return o;
     }
 
-    /// <summary>Checks every scene and template file; returns all problems found.</summary>
+    /// <summary>Checks every scene, template and animation controller file; returns all problems found.</summary>
     public List<string> CheckAll()
     {
         var errors = new List<string>();
@@ -160,6 +160,7 @@ public sealed class SceneLoader
             errors.AddRange(r.Errors);
             if (r.Errors.Count == 0) Discard(r.Roots);
         }
+        errors.AddRange(AnimatorControllers.CheckAll(runtime.Content));
         return errors;
     }
 
