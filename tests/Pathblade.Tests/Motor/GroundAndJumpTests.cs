@@ -87,13 +87,14 @@ public class GroundAndJumpTests
         var hero = world.Character("Hero", new Vector3(-1f, 3.05f, 0));
         var messages = hero.Object.AddComponent<MotorMessages>();
         world.Settle(20);
-        bool slid = false;
+        int slid = 0;
         world.Frames(60, _ =>
         {
             hero.InputMovement(1f);
-            slid |= hero._isSliding && hero.IsOnSlope;
+            if (hero._isSliding && hero.IsOnSlope) slid++;
         });
-        Assert.True(slid);
+        // Most of the way down the 3-unit slope counts as a slide.
+        Assert.True(slid >= 10, $"slid for {slid} frames");
         Assert.NotEmpty(messages.Slides);
         Assert.True(hero.Transform.Position.X > 3f);
 
