@@ -1,48 +1,300 @@
+using System.Diagnostics;
+using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Pathblade.Runtime;
 
 namespace Pathblade.Desktop;
 
-/// <summary>The desktop host: a window that runs the runtime's frame loop and draws the scene.</summary>
+/// <summary>
+/// The desktop host: a window that feeds devices into the runtime, runs one runtime frame per drawn frame and draws
+/// what exists. It holds no game rule.
+/// </summary>
 public sealed class PathbladeGame : Game
 {
     readonly GameRuntime runtime;
-    readonly string firstScene;
+    readonly HostOptions options;
     readonly GraphicsDeviceManager graphics;
+    readonly InputDevices devices = new();
+    readonly InputScript? autoplay;
+    SceneRenderer? scene;
+    RenderTarget2D? offscreenTarget;
+    UiRenderer? ui;
 
-    public PathbladeGame(GameRuntime runtime, string firstScene)
+    // Overlay and figures.
+    bool overlay;
+    Rectangle? windowedBounds;
+    readonly StringBuilder overlayText = new(128);
+    readonly StringBuilder errorText = new(512);
+    IReadOnlyList<string>? errorsShown;
+    long allocatedAtFrameStart;
+    long allocatedLastFrame;
+    long maxAllocatedAfterWarmUp;
+    int drawCallsLastFrame;
+    int maxDrawCalls;
+    double fpsShown, frameMsShown, fpsWindowStart;
+    int fpsWindowFrames;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double measureStart = -1;
+    long measureStartFrame;
+    const int WarmUpFrames = 60;
+    long stepTicks, drawTicks;
+    int screenshotIndex;
+    bool savedLastFrame;
+    readonly List<(long frame, string path)> screenshots;
+
+    public PathbladeGame(GameRuntime runtime, HostOptions options, InputScript? autoplay)
     {
         this.runtime = runtime;
-        this.firstScene = firstScene;
+        this.options = options;
+        this.autoplay = autoplay;
+        screenshots = options.Screenshots.OrderBy(s => s.frame).ToList();
+        bool timed = options.FixedFrameTime > 0f;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = runtime.Project.ScreenWidth,
             PreferredBackBufferHeight = runtime.Project.ScreenHeight,
-            SynchronizeWithVerticalRetrace = true,
+            // Deterministic runs go as fast as they can; play follows the display.
+            SynchronizeWithVerticalRetrace = !timed,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+            HardwareModeSwitch = false,
         };
         Window.Title = "Pathblade";
         Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
         IsMouseVisible = true;
         IsFixedTimeStep = false;
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+    }
+
+    void Resize(int w, int h)
+    {
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
+        graphics.ApplyChanges();
+        Log.Write($"The window was resized to {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
+    }
+
+    /// <summary>
+    /// Fullscreen is a borderless window over the whole display: it switches instantly, keeps the desktop's mode, and
+    /// does not depend on a window manager honouring a fullscreen request.
+    /// </summary>
+    void ToggleFullscreen()
+    {
+        if (windowedBounds is { } w)
+        {
+            windowedBounds = null;
+            Window.IsBorderless = false;
+            Resize(w.Width, w.Height);
+            Window.Position = w.Location;
+            return;
+        }
+        windowedBounds = Window.ClientBounds;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        Window.IsBorderless = true;
+        Window.Position = Point.Zero;
+        Resize(mode.Width, mode.Height);
     }
 
     protected override void Initialize()
     {
         base.Initialize();
-        runtime.LoadSceneNow(firstScene);
+        scene = new SceneRenderer(GraphicsDevice);
+        ui = new UiRenderer(GraphicsDevice);
+        var pp = GraphicsDevice.PresentationParameters;
+        runtime.Input.ScreenWidth = pp.BackBufferWidth;
+        runtime.Input.ScreenHeight = pp.BackBufferHeight;
+        Log.Write($"Drawing with {GraphicsAdapter.DefaultAdapter.Description} into {pp.BackBufferWidth}x{pp.BackBufferHeight}.");
+        runtime.LoadSceneNow(options.Scene);
+        allocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     protected override void Update(GameTime gameTime)
     {
-        runtime.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        allocatedLastFrame = now - allocatedAtFrameStart;
+        allocatedAtFrameStart = now;
+        // A screenshot frame allocates its picture on purpose; it does not count.
+        if (runtime.Time.FrameCount > WarmUpFrames && !savedLastFrame && allocatedLastFrame > maxAllocatedAfterWarmUp) maxAllocatedAfterWarmUp = allocatedLastFrame;
+        savedLastFrame = false;
+
+        float dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        if (autoplay != null)
+        {
+            // Script times are unscaled seconds at the end of the coming frame; fixed runs count frames exactly.
+            double due = options.FixedFrameSeconds > 0
+                ? (runtime.Time.FrameCount + 1) * options.FixedFrameSeconds
+                : runtime.Time.UnscaledTime + MathF.Min(dt, Clock.MaxFrameTime);
+            while (autoplay.TryNext(due, out var e)) devices.Apply(e);
+        }
+        if (devices.RequestedResize is { } size)
+        {
+            devices.RequestedResize = null;
+            Resize(size.X, size.Y);
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        devices.Fill(runtime.Input, pp.BackBufferWidth, pp.BackBufferHeight, IsActive || options.Offscreen, clock.Elapsed.TotalSeconds);
+        if (runtime.Input.GetKeyDown(Key.F3)) overlay = !overlay;
+        if (runtime.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
+        long stepStart = Stopwatch.GetTimestamp();
+        runtime.Step(dt);
+        if (runtime.Time.FrameCount > WarmUpFrames) stepTicks += Stopwatch.GetTimestamp() - stepStart;
+        if (runtime.Audio is MonoGameAudio audio && Camera.Main(runtime) is { } cam) audio.SetListener(cam.Transform.Position, cam.Transform.Right);
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// Off screen there is no window whose surface follows the back buffer's size, so frames are drawn into a target
+    /// of that size instead, and screenshots read it.
+    /// </summary>
+    RenderTarget2D? OffscreenTarget()
+    {
+        if (!options.Offscreen) return null;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (offscreenTarget == null || offscreenTarget.Width != pp.BackBufferWidth || offscreenTarget.Height != pp.BackBufferHeight)
+        {
+            offscreenTarget?.Dispose();
+            offscreenTarget = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24);
+        }
+        return offscreenTarget;
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        var sky = runtime.Environment.SkyBottom;
-        GraphicsDevice.Clear(new Color(sky.R, sky.G, sky.B, 1f));
+        long drawStart = Stopwatch.GetTimestamp();
+        var target = OffscreenTarget();
+        if (target != null) GraphicsDevice.SetRenderTarget(target);
+        scene!.Draw(runtime);
+        runtime.Ui.Layout();
+        ui!.Begin();
+        ui.DrawUi(runtime.Ui);
+        if (runtime.SceneErrors.Count > 0) DrawErrors();
+        if (overlay) DrawOverlay();
+        ui.End();
+        drawCallsLastFrame = (int)GraphicsDevice.Metrics.DrawCount;
+        if (runtime.Time.FrameCount > WarmUpFrames) drawTicks += Stopwatch.GetTimestamp() - drawStart;
+        if (runtime.Time.FrameCount > WarmUpFrames) maxDrawCalls = Math.Max(maxDrawCalls, drawCallsLastFrame);
+        CountFrame();
+        TakeScreenshots();
+        if (target != null) GraphicsDevice.SetRenderTarget(null);
         base.Draw(gameTime);
+        if (options.ExitAfterFrames > 0 && runtime.Time.FrameCount >= options.ExitAfterFrames)
+        {
+            LogFigures();
+            Exit();
+        }
+    }
+
+    void CountFrame()
+    {
+        double t = clock.Elapsed.TotalSeconds;
+        if (runtime.Time.FrameCount == WarmUpFrames)
+        {
+            measureStart = t;
+            measureStartFrame = runtime.Time.FrameCount;
+        }
+        fpsWindowFrames++;
+        if (t - fpsWindowStart >= 0.5)
+        {
+            fpsShown = fpsWindowFrames / (t - fpsWindowStart);
+            frameMsShown = 1000.0 * (t - fpsWindowStart) / fpsWindowFrames;
+            fpsWindowStart = t;
+            fpsWindowFrames = 0;
+        }
+    }
+
+    void LogFigures()
+    {
+        double t = clock.Elapsed.TotalSeconds;
+        long frames = runtime.Time.FrameCount - measureStartFrame;
+        if (measureStart < 0 || frames < 10)
+        {
+            Log.Write($"Ran {runtime.Time.FrameCount} frames; {drawCallsLastFrame} draw calls in the last one (too few frames to time after the {WarmUpFrames}-frame warm-up).");
+            return;
+        }
+        double fps = frames / (t - measureStart);
+        Log.Write($"Frame figures after a {WarmUpFrames}-frame warm-up: {frames} frames at {fps:F1} frames per second ({1000.0 / fps:F2} ms a frame), " +
+            $"{drawCallsLastFrame} draw calls in the last frame (at most {maxDrawCalls}), {allocatedLastFrame} bytes allocated in the last frame (at most {maxAllocatedAfterWarmUp}); " +
+            $"the game's frame took {Ms(stepTicks, frames):F2} ms and handing the drawing to the graphics driver {Ms(drawTicks, frames):F2} ms on average.");
+    }
+
+    static double Ms(long ticks, long frames) => frames <= 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / frames;
+
+    void DrawOverlay()
+    {
+        var sb = overlayText;
+        sb.Clear();
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{fpsShown:F1} fps   {frameMsShown:F2} ms   {drawCallsLastFrame} draw calls   {allocatedLastFrame} B allocated");
+        ui!.DrawText(sb, new Vector2(12, 10), 18f, Rgba.White, new Rgba(0f, 0f, 0f, 0.6f));
+    }
+
+    void DrawErrors()
+    {
+        var sb = errorText;
+        if (!ReferenceEquals(errorsShown, runtime.SceneErrors))
+        {
+            errorsShown = runtime.SceneErrors;
+            sb.Clear();
+            sb.Append("The scene ").Append(runtime.SceneName).Append(" could not be loaded:");
+            foreach (var e in runtime.SceneErrors) sb.Append('\n').Append(e);
+        }
+        ui!.DrawText(sb, new Vector2(24, 48), 20f, new Rgba(1f, 0.85f, 0.85f), new Rgba(0.35f, 0f, 0f, 0.85f));
+    }
+
+    void TakeScreenshots()
+    {
+        long f = runtime.Time.FrameCount;
+        while (screenshotIndex < screenshots.Count && screenshots[screenshotIndex].frame <= f)
+        {
+            var path = screenshots[screenshotIndex++].path;
+            if (screenshots[screenshotIndex - 1].frame != f) continue;
+            SaveScreenshot(path);
+            savedLastFrame = true;
+        }
+    }
+
+    void SaveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        try
+        {
+            var data = new Color[w * h];
+            if (offscreenTarget != null) offscreenTarget.GetData(data);
+            else GraphicsDevice.GetBackBufferData(data);
+            // The picture is opaque whatever alpha the frame left behind.
+            for (int i = 0; i < data.Length; i++) data[i].A = 255;
+            using var tex = new Texture2D(GraphicsDevice, w, h);
+            tex.SetData(data);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            using (var fs = File.Create(path)) tex.SaveAsPng(fs, w, h);
+            Log.Write($"Saved a {w}x{h} screenshot of frame {runtime.Time.FrameCount} to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"The screenshot {path} could not be saved: {e.Message}");
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            scene?.Dispose();
+            offscreenTarget?.Dispose();
+            ui?.Dispose();
+        }
+        base.Dispose(disposing);
     }
 }

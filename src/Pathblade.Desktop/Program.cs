@@ -1,40 +1,121 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
 using Pathblade.Runtime;
 
 namespace Pathblade.Desktop;
 
-public static class Program
+public static partial class Program
 {
+    public const int ExitUsage = 64, ExitBadAutoplay = 65, ExitNoDisplay = 2;
+
     public static int Main(string[] args)
     {
-        string? scene = null, dataDir = null;
-        bool checkContent = false;
-        for (int i = 0; i < args.Length; i++)
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null)
         {
-            switch (args[i])
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.CheckContent) return CheckContent();
+
+        var dir = DataFolder.Resolve(options.DataDir);
+        Log.OpenFile(Path.Combine(dir, "pathblade.log"));
+
+        InputScript? autoplay = null;
+        if (options.AutoplayFile != null)
+        {
+            try
             {
-                case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
-                case "--data-dir" when i + 1 < args.Length: dataDir = args[++i]; break;
-                case "--check-content": checkContent = true; break;
-                default:
-                    Console.Error.WriteLine($"Unknown or incomplete option {args[i]}.");
-                    return 64;
+                autoplay = InputScript.Parse(File.ReadAllText(options.AutoplayFile), Path.GetFileName(options.AutoplayFile));
+                Log.Write($"Playing {autoplay.Events.Count} scripted input events from {options.AutoplayFile}.");
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"The autoplay file cannot be used: {e.Message}");
+                Console.Error.WriteLine($"The autoplay file cannot be used: {e.Message}");
+                return ExitBadAutoplay;
             }
         }
-        if (checkContent) return CheckContent();
 
-        var dir = DataFolder.Resolve(dataDir);
-        Log.OpenFile(Path.Combine(dir, "pathblade.log"));
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!ChooseVideoDriver(options.Offscreen, out var why))
         {
-            Console.Error.WriteLine("Pathblade needs a display to draw its window, and none was found (DISPLAY and WAYLAND_DISPLAY are not set).");
-            return 2;
+            Log.Write(why);
+            Console.Error.WriteLine(why);
+            return ExitNoDisplay;
         }
+
+        IAudio? audio = null;
+        if (MonoGameAudio.TryOpenDevice())
+        {
+            var a = new MonoGameAudio();
+            try
+            {
+                a.Preload();
+                audio = a;
+            }
+            catch (Exception e) when (e is Microsoft.Xna.Framework.Audio.NoAudioHardwareException or InvalidOperationException)
+            {
+                Log.Write($"The audio device failed while the sounds were prepared ({e.Message}), so the game runs silent.");
+            }
+        }
+
         var runtime = new GameRuntime(new RuntimeOptions { DataDir = dir });
-        using var game = new PathbladeGame(runtime, scene ?? "Empty");
-        game.Run();
-        runtime.Shutdown();
+        if (audio != null) runtime.Audio = audio;
+        try
+        {
+            using var game = new PathbladeGame(runtime, options, autoplay);
+            game.Run();
+        }
+        catch (NoSuitableGraphicsDeviceException e)
+        {
+            var message = $"Pathblade could not open its window: the graphics device could not be created on the display ({e.Message}).";
+            Log.Write(message);
+            Console.Error.WriteLine(message);
+            return ExitNoDisplay;
+        }
+        finally
+        {
+            runtime.Shutdown();
+            (audio as IDisposable)?.Dispose();
+        }
         return 0;
     }
+
+    /// <summary>
+    /// Left alone, the window library falls back to drawing off screen when no display answers, and the player sees
+    /// nothing at all. So the driver is chosen here: off screen only when asked for, otherwise the display's own.
+    /// </summary>
+    static bool ChooseVideoDriver(bool offscreen, out string why)
+    {
+        why = "";
+        if (offscreen)
+        {
+            SetNativeEnvironment("SDL_VIDEODRIVER", "offscreen");
+            return true;
+        }
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!x11 && !wayland)
+        {
+            why = "Pathblade needs a display to draw its window, and none was found (DISPLAY and WAYLAND_DISPLAY are not set); use --offscreen to draw without one.";
+            return false;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+            SetNativeEnvironment("SDL_VIDEODRIVER", x11 && wayland ? "wayland,x11" : x11 ? "x11" : "wayland");
+        return true;
+    }
+
+    /// <summary>The native libraries read the process environment, which .NET's own setter does not change on Unix.</summary>
+    static void SetNativeEnvironment(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (!OperatingSystem.IsWindows()) _ = setenv(name, value, 1);
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     /// <summary>Validates every content file and prints each problem; non-zero when any was found.</summary>
     static int CheckContent()

@@ -48,6 +48,7 @@ public sealed partial class GameRuntime
         Routines = new RoutineRunner(this);
         Scheduler = new CallScheduler(this);
         Loader = new SceneLoader(this);
+        AddPlatformSystems();
         Current = this;
     }
 

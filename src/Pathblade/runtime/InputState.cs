@@ -49,9 +49,74 @@ public sealed class InputState
         held[i] = down;
     }
 
+    // --- mouse ---
+
+    /// <summary>Mouse buttons: 0 left, 1 right, 2 middle.</summary>
+    public const int MouseButtonCount = 3;
+
+    /// <summary>The pointer id of the mouse in pointer queries; touches use their finger ids.</summary>
+    public const int MousePointerId = -1;
+
+    readonly bool[] mouseHeld = new bool[MouseButtonCount];
+    readonly bool[] mousePressed = new bool[MouseButtonCount];
+    readonly bool[] mouseReleased = new bool[MouseButtonCount];
+
+    public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && mouseHeld[button];
+
+    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && mousePressed[button];
+
+    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && mouseReleased[button];
+
+    /// <summary>Sets a mouse button for this frame; changes count as pressed or released this frame.</summary>
+    public void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button >= MouseButtonCount) return;
+        if (down && !mouseHeld[button]) mousePressed[button] = true;
+        if (!down && mouseHeld[button]) mouseReleased[button] = true;
+        mouseHeld[button] = down;
+    }
+
+    // --- touches ---
+
+    /// <summary>Most fingers tracked at once; more are ignored.</summary>
+    public const int MaxTouches = 10;
+
+    readonly Touch[] touches = new Touch[MaxTouches];
+
+    public int TouchCount { get; private set; }
+
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)TouchCount) throw new ArgumentOutOfRangeException(nameof(index), $"There are {TouchCount} touches this frame.");
+        return touches[index];
+    }
+
+    /// <summary>The touch of that finger this frame, if it is on the screen (or just lifted).</summary>
+    public bool TryGetTouch(int fingerId, out Touch touch)
+    {
+        for (int i = 0; i < TouchCount; i++)
+        {
+            if (touches[i].FingerId != fingerId) continue;
+            touch = touches[i];
+            return true;
+        }
+        touch = default;
+        return false;
+    }
+
+    /// <summary>The host replaces the touches every frame: clear, then add each finger.</summary>
+    public void ClearTouches() => TouchCount = 0;
+
+    public void AddTouch(Touch touch)
+    {
+        if (TouchCount < MaxTouches) touches[TouchCount++] = touch;
+    }
+
     internal void EndFrame()
     {
         Array.Clear(pressed);
         Array.Clear(released);
+        Array.Clear(mousePressed);
+        Array.Clear(mouseReleased);
     }
 }

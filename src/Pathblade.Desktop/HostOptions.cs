@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Pathblade.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The scene shown when none is named on the command line.</summary>
+    public const string DefaultScene = "Empty";
+
+    public string Scene = DefaultScene;
+    public string? DataDir;
+    public string? AutoplayFile;
+    public readonly List<(long frame, string path)> Screenshots = new();
+    public long ExitAfterFrames = -1;
+    public float FixedFrameTime = -1f;
+
+    /// <summary>The fixed frame time as written, for script times (frame count times this), free of float rounding.</summary>
+    public double FixedFrameSeconds = -1;
+    public bool CheckContent;
+    public bool Offscreen;
+
+    public const string Usage = """
+        Usage: Pathblade.Desktop [options]
+          --scene NAME                 the scene to open (default: Empty)
+          --data-dir DIR               the folder for the save store and the log
+          --autoplay FILE              play timed input from a file (see README.md)
+          --screenshot-at-frame N PATH save a PNG of frame N (repeatable)
+          --exit-after-frames N        quit after N frames
+          --fixed-frame-time S         every frame lasts S seconds of game time (deterministic runs)
+          --offscreen                  draw without a window (tests, screenshots)
+          --check-content              validate every content file and quit
+        """;
+
+    /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
+    public static HostOptions? Parse(string[] args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            bool Has(int n) => i + n < args.Length;
+            switch (a)
+            {
+                case "--scene" when Has(1): o.Scene = args[++i]; break;
+                case "--data-dir" when Has(1): o.DataDir = args[++i]; break;
+                case "--autoplay" when Has(1): o.AutoplayFile = args[++i]; break;
+                case "--screenshot-at-frame" when Has(2):
+                    if (!long.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f < 1)
+                    {
+                        error = $"--screenshot-at-frame needs a frame number of 1 or more, not {args[i + 1]}.";
+                        return null;
+                    }
+                    o.Screenshots.Add((f, args[i + 2]));
+                    i += 2;
+                    break;
+                case "--exit-after-frames" when Has(1):
+                    if (!long.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.ExitAfterFrames) || o.ExitAfterFrames < 1)
+                    {
+                        error = $"--exit-after-frames needs a number of frames of 1 or more, not {args[i]}.";
+                        return null;
+                    }
+                    break;
+                case "--fixed-frame-time" when Has(1):
+                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out o.FixedFrameSeconds) || !(o.FixedFrameSeconds > 0) || o.FixedFrameSeconds > 1)
+                    {
+                        error = $"--fixed-frame-time needs seconds between 0 and 1, not {args[i]}.";
+                        return null;
+                    }
+                    o.FixedFrameTime = (float)o.FixedFrameSeconds;
+                    break;
+                case "--offscreen": o.Offscreen = true; break;
+                case "--check-content": o.CheckContent = true; break;
+                default:
+                    error = $"Unknown or incomplete option {a}.";
+                    return null;
+            }
+        }
+        return o;
+    }
+}
