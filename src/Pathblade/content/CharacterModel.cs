@@ -24,20 +24,32 @@ public sealed class CharacterModel : Component
     /// <summary>Shield 0 to 5, or -1 for none.</summary>
     public int Shield;
 
-    Transform? model;
-    readonly Material material = new(Rgba.White) { Name = "Character" };
-
+    /// <summary>The name of the child that holds the figure.</summary>
     public const string ModelName = "Model";
+
+    Transform? model;
+    string builtRig = "";
+    readonly Material material = new(Rgba.White) { Name = "Character" };
 
     /// <summary>The "Model" child holding the figure, once built.</summary>
     public Transform? ModelRoot => model;
 
     protected internal override void OnCreate() => Build();
 
-    /// <summary>Builds the figure (a copied character reuses the figure it was copied with).</summary>
+    /// <summary>
+    /// Builds the figure for <see cref="Rig"/>; a copied character reuses the figure it was copied with, and a change
+    /// of rig replaces the figure.
+    /// </summary>
     public void Build()
     {
         model = Transform.Find(ModelName);
+        if (model != null && builtRig.Length > 0 && builtRig != Rig)
+        {
+            // The old figure goes at the end of the frame; renamed, it is no longer found as the model.
+            model.Object.Name = ModelName + " (replaced)";
+            Destroy(model.Object);
+            model = null;
+        }
         if (model == null)
         {
             var o = Runtime.CreateObject(ModelName, Transform);
@@ -45,6 +57,9 @@ public sealed class CharacterModel : Component
             if (Rig == "Dragon") DragonRig.Build(Runtime, model);
             else HumanoidRig.Build(Runtime, model);
         }
+        else if (Rig == "Dragon") DragonRig.ResetPose(model);
+        else HumanoidRig.ResetPose(model);
+        builtRig = Rig;
         if (Rig != "Dragon") Dress(Costume, Sword, Shield);
         GetComponent<Animator>()?.Rebind();
     }

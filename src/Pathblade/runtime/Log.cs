@@ -15,36 +15,78 @@ public static class Log
     /// <summary>Whether lines also go to standard output (tests usually turn this off).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>The log file lines are appended to, or null when there is none.</summary>
+    public static string? FilePath { get; private set; }
+
     public static void Write(string line)
     {
+        string? lost = null;
         lock (gate)
         {
             if (ToConsole) Console.Out.WriteLine(line);
-            file?.WriteLine(line);
+            if (file != null)
+            {
+                try
+                {
+                    file.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    // A full disk must not take the game down with it: drop the file, keep logging elsewhere.
+                    lost = $"The log file {FilePath} could not be written ({e.Message.ReplaceLineEndings(" ")}); log lines go to standard output only from now on.";
+                    DropFile();
+                }
+            }
             for (int i = 0; i < captures.Count; i++) captures[i].Add(line);
         }
+        if (lost != null) Write(lost);
     }
 
-    /// <summary>Opens (appending) the log file; later lines also go there.</summary>
+    /// <summary>
+    /// Opens (appending) the log file; later lines also go there. A folder that cannot be written costs the file,
+    /// never the game: one line says so and logging goes on without it.
+    /// </summary>
     public static void OpenFile(string path)
     {
+        string? failure = null;
         lock (gate)
         {
-            file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            DropFile();
+            var full = Path.GetFullPath(path);
+            try
             {
-                AutoFlush = true,
-            };
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                file = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                };
+                FilePath = full;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = $"The log file {full} could not be opened ({e.Message.ReplaceLineEndings(" ")}); log lines go to standard output only.";
+            }
         }
+        if (failure != null) Write(failure);
     }
 
     public static void CloseFile()
     {
-        lock (gate)
+        lock (gate) DropFile();
+    }
+
+    static void DropFile()
+    {
+        var f = file;
+        file = null;
+        FilePath = null;
+        try
         {
-            file?.Dispose();
-            file = null;
+            f?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whatever did not reach the disk is gone either way; closing must still succeed.
         }
     }
 

@@ -52,7 +52,8 @@ public static class AnimatorFixture
               {"to": "Idle", "conditions": [{"parameter": "Count", "less": 3}], "duration": 0}
             ]},
             {"name": "High", "motion": "Test.Loop", "speed": 2, "transitions": [
-              {"to": "Idle", "conditions": [{"parameter": "Level", "less": 0.5}], "duration": 0}
+              {"to": "Idle", "conditions": [{"parameter": "Level", "less": 0.5}], "duration": 0},
+              {"to": "Strike", "exitTime": 0.75, "conditions": [{"parameter": "Go", "is": true}], "duration": 0}
             ]}
           ]
         },

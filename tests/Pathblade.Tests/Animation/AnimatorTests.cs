@@ -73,6 +73,22 @@ public class AnimatorTests
         Assert.True(a.GetCurrentStateInfo(0).NormalizedTime >= 1f);
     }
 
+    [Fact]
+    public void A_looping_state_with_an_exit_time_leaves_only_as_a_loop_passes_it()
+    {
+        var a = Make(new GameRuntime());
+        a.SetFloat("Level", 1f);
+        a.Play("High");
+        // High lasts 0.5 s a loop. Past 0.75 of the first loop the condition comes true: nothing until 1.75.
+        Run(a, 0.4f, 0.05f);
+        Assert.Equal(0.8f, a.GetCurrentStateInfo(0).NormalizedTime, 3);
+        a.SetBool("Go", true);
+        Run(a, 0.45f, 0.05f);
+        Assert.True(a.GetCurrentStateInfo(0).IsName("High"), $"left at {a.GetCurrentStateInfo(0).NormalizedTime}");
+        Run(a, 0.05f, 0.05f);
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Strike"));
+    }
+
     [Theory]
     [InlineData("Run", 0.5f, 0.25f, 2f)]
     [InlineData("Run", 3f, 1.5f, 2f)]      // a looping state's normalized time runs past 1

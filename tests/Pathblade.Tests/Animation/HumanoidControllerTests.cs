@@ -272,12 +272,29 @@ public class HumanoidControllerTests
         Assert.True(hips.LocalPosition.Y > 0.85f);
     }
 
+    [Fact]
+    public void A_finished_climb_does_not_start_again_on_the_ledge()
+    {
+        var a = Hero(new GameRuntime());
+        a.SetBool("IsGrounded", false);
+        a.SetBool("IsHangingOnEdge", true);
+        Frames(a, 0.3f);
+        Assert.Equal("Hang", Current(a));
+        a.SetBool("IsEdgeClimbing", true);
+        Frames(a, 0.2f);
+        Assert.Equal("Climb", Current(a));
+        // Up on the ledge the character stands on ground while the edge has not yet let it go.
+        a.SetBool("IsGrounded", true);
+        a.SetBool("IsHangingOnEdge", false);
+        Frames(a, 1.2f);
+        Assert.Equal("Locomotion", Current(a));
+    }
+
     [Theory]
     [InlineData("IsPushing", "Push")]
     [InlineData("IsSliding", "Slide")]
     [InlineData("IsHangingOnEdge", "Hang")]
     [InlineData("IsHangingOnRope", "Rope Hang")]
-    [InlineData("IsEdgeClimbing", "Climb")]
     [InlineData("IsEdgeJumping", "Edge Jump")]
     public void A_bool_the_motor_sets_leads_to_its_state(string parameter, string state)
     {

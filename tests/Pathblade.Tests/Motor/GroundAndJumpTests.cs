@@ -87,32 +87,37 @@ public class GroundAndJumpTests
         var hero = world.Character("Hero", new Vector3(-1f, 3.05f, 0));
         var messages = hero.Object.AddComponent<MotorMessages>();
         world.Settle(20);
-        bool slid = false;
+        int slid = 0;
         world.Frames(60, _ =>
         {
             hero.InputMovement(1f);
-            slid |= hero._isSliding && hero.IsOnSlope;
+            if (hero._isSliding && hero.IsOnSlope) slid++;
         });
-        Assert.True(slid);
+        // Most of the way down the 3-unit slope counts as a slide.
+        Assert.True(slid >= 10, $"slid for {slid} frames");
         Assert.NotEmpty(messages.Slides);
         Assert.True(hero.Transform.Position.X > 3f);
 
         // Uphill: not walkable, the command does nothing and the speed along the path decays.
-        var climber = world.Character("Climber", new Vector3(2.2f, 1.2f, 0), direction: CharacterDirection.Left);
+        var climber = world.Character("Climber", new Vector3(2.2f, 0.9f, 0), direction: CharacterDirection.Left);
         climber.Transform.Rotation = MathX.Yaw(-90f);
-        world.Step();
+        for (int i = 0; i < 20 && !climber.IsGrounded; i++) world.Step();
         climber._body!.Velocity = new Vector3(-3f, 0, 0);
         float speed = 3f;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 3; i++)
         {
             climber.InputMovement(-1f);
             world.Step();
+            Assert.True(climber.IsGrounded);
             Assert.False(climber.IsOnWalkableSurface);
             Assert.False(climber._isSliding);
             float now = -climber._body.Velocity.X;
-            Assert.True(now < speed, $"frame {i}: {now} !< {speed}");
+            Assert.True(now < speed * 0.75f, $"frame {i}: {now} after {speed}");
             speed = now;
         }
+        // Then the slope wins and the character is pushed back down.
+        world.Frames(10, _ => climber.InputMovement(-1f));
+        Assert.True(climber._body.Velocity.X > 0f);
     }
 
     [Fact]
@@ -120,11 +125,18 @@ public class GroundAndJumpTests
     {
         world.Ground();
         world.Ramp("Slope", 1f, 0f, 1f + 2f / MathF.Tan(30f * MathX.Deg2Rad), 2f);
-        world.Box("Top", new Vector3(7, 1, 0), new Vector3(6, 2, 3));
+        world.Box("Top", new Vector3(7.47f, 1, 0), new Vector3(6, 2, 3));
         var hero = world.Character("Hero", new Vector3(0, 0.05f, 0));
         world.Settle(10);
-        world.Frames(150, _ => hero.InputMovement(1f));
-        Assert.True(hero.Transform.Position.Y > 1.9f, $"at {hero.Transform.Position}");
+        bool walkableAllTheWay = true, onTop = false;
+        world.Frames(150, _ =>
+        {
+            hero.InputMovement(1f);
+            if (hero.IsGrounded) walkableAllTheWay &= hero.IsOnWalkableSurface;
+            onTop |= hero.IsGrounded && hero.Transform.Position.Y > 1.95f;
+        });
+        Assert.True(walkableAllTheWay);
+        Assert.True(onTop);
     }
 
     [Fact]
@@ -187,16 +199,20 @@ public class GroundAndJumpTests
     {
         world.Ground();
         var hero = world.Character("Hero", new Vector3(0, 0.05f, 0));
-        var foe = world.Character("Foe", new Vector3(0.9f, 0.05f, 0), "Enemy", direction: CharacterDirection.Left);
-        var fallen = world.Character("Fallen", new Vector3(-0.9f, 0.05f, 0), "Enemy");
-        fallen.Object.Layer = CharacterMotor.FallenLayer;
+        var foe = world.Character("Foe", new Vector3(0.6f, 0.05f, 0), "Enemy", direction: CharacterDirection.Left);
+        var fallen = world.Character("Fallen", new Vector3(-0.6f, 0.05f, 0), "Enemy");
+        var crate = world.Box("Crate", new Vector3(0, 0.5f, 0.6f), new Vector3(0.4f, 1, 0.4f));
+        crate.AddComponent<RigidBody>();
         world.Settle(5);
+        fallen.KnockOut(false);
+        world.Step();
+        Assert.Equal(CharacterMotor.FallenLayer, fallen.Object.Layer);
         hero.PerformDash(3f, true);
         hero.applyMovement(0.02f);
         Assert.True(foe.IsFalling);
-        Assert.False(fallen.IsFalling);
         Assert.Contains(foe.Object, hero._dashHits);
         Assert.DoesNotContain(fallen.Object, hero._dashHits);
+        Assert.DoesNotContain(crate, hero._dashHits);
         int hits = hero._dashHits.Count;
 
         // Struck once: a second sweep over it (even once it could fall again) leaves it be.
@@ -236,14 +252,14 @@ public class GroundAndJumpTests
     {
         world.Ground();
         var crate = world.Box("Crate", new Vector3(1.3f, 0.5f, 0), Vector3.One, tag: "Pushable");
-        var hero = world.Character("Hero", new Vector3(0.45f, 0.05f, 0));
+        var hero = world.Character("Hero", new Vector3(0.58f, 0.05f, 0));
         world.Settle(10);
         Assert.True(hero.IsBlocked);
         Assert.Same(crate, hero.Obstacle);
         Assert.True(hero.IsPushing);
 
         var other = world.Character("Other", new Vector3(-5f, 0.05f, 0));
-        world.Character("Friend", new Vector3(-4.45f, 0.05f, 0));
+        world.Character("Friend", new Vector3(-4.58f, 0.05f, 0));
         world.Settle(5);
         Assert.False(other.IsBlocked);
     }

@@ -42,8 +42,8 @@ public class MotorFeelTests
         float doubleJump = apex - groundY;
 
         // Air top speed: a long fall with the stick held.
-        var faller = world.Character("Faller", new Vector3(-10, 30, 0));
-        world.Frames(90, _ => faller.InputMovement(1f));
+        var faller = world.Character("Faller", new Vector3(-10, 60, 0));
+        world.Frames(60, _ => faller.InputMovement(1f));
         float air = faller._body!.Velocity.X;
 
         var dasher = world.Character("Dasher", new Vector3(20, 0.05f, 0));
@@ -65,7 +65,7 @@ public class MotorFeelTests
         Assert.InRange(air, 3.95f, 4.05f);
         Assert.InRange(jump, 2.2f, 2.7f);
         Assert.InRange(doubleJump, 4.4f, 5.3f);
-        Assert.InRange(curve[^1], 2.6f, 3.1f);
+        Assert.InRange(curve[9], 2.85f, 2.98f); // 3 × s(0.9) = 2.916 after the ten dash steps
     }
 }
 
@@ -82,16 +82,19 @@ public class MotorAllocationTests
             m.Object.AddComponent<LabKeyDriver>();
         }
         var input = world.Rt.Input;
-        void Drive(int frame)
+        int frame = 0;
+        void Drive(int _)
         {
+            frame++;
             bool right = frame / 100 % 2 == 0;
             input.SetKey(Key.Right, right);
             input.SetKey(Key.Left, !right);
             input.SetKey(Key.Space, frame % 70 < 3);
         }
-        world.Frames(200, Drive); // warm up: every path taken once
+        Action<int> drive = Drive;
+        world.Frames(200, drive); // warm up: every path taken once
         long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frames(600, f => Drive(f + 200));
+        world.Frames(600, drive);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
     }

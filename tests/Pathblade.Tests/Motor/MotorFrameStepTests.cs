@@ -62,12 +62,14 @@ public class MotorFrameStepTests
         float running = hero._body!.Velocity.X;
         Assert.True(running > 4.5f, $"running at {running}");
 
-        world.Step(); // no command this frame: the latched command is 0 from here on
+        // A frame without a command: its physics still ran on the command latched before, and 0 is latched now.
+        world.Step();
         Assert.Equal(0f, hero._movement);
         float after = hero._body.Velocity.X;
+        Assert.InRange(after, running - 0.01f, running + 0.01f);
+        // From the next frame on the character slows down.
         world.Step();
-        Assert.True(hero._body.Velocity.X < after);
-        Assert.True(after < running);
+        Assert.True(hero._body.Velocity.X < after * 0.7f, $"{hero._body.Velocity.X} after {after}");
     }
 
     [Fact]

@@ -58,11 +58,14 @@ sealed class MotorWorld
         body.ContinuousCollision = true;
         var capsule = o.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0, 0.9f, 0);
-        capsule.Radius = 0.3f;
+        capsule.Radius = 0.2f;
         capsule.Height = 1.8f;
         capsule.Friction = 0f;
         o.AddComponent<Animator>();
         var motor = o.AddComponent<CharacterMotor>();
+        // A capsule rests (√2 − 1) × radius above a 45° slope, so the slide look-ahead needs a little more reach
+        // below the feet than the default; the game's characters carry the same value.
+        motor.Air.GroundThreshold = 0.25f;
         motor.Direction = direction;
         o.Transform.Rotation = MathX.Yaw(motor.WalkAngle);
         if (platform) o.AddComponent<CharacterPlatform>();

@@ -33,14 +33,21 @@ public static class DragonClips
             return this;
         }
 
-        /// <summary>Neck and tail as waves: each segment bends by the amount, phase shifted along the chain.</summary>
+        /// <summary>Neck and tail as waves: each segment bends by the amount, phase shifted along the chain, on top of what it has.</summary>
         public Pose Wave(string chain, int count, float pitch, float yaw, float phase, float step)
         {
             for (int i = 0; i < count; i++)
             {
                 float a = phase + i * step;
-                Set($"{chain}{i + 1}", pitch * MathF.Sin(a), yaw * MathF.Cos(a));
+                Euler[Array.IndexOf(DragonRig.Bones, $"{chain}{i + 1}")] += new Vector3(pitch * MathF.Sin(a), yaw * MathF.Cos(a), 0);
             }
+            return this;
+        }
+
+        /// <summary>Stretches the neck forward by the degrees, spread over its segments, and levels the head.</summary>
+        public Pose Reach(float degrees)
+        {
+            Set("Neck1", degrees * 0.5f).Set("Neck2", degrees * 0.3f).Set("Neck3", degrees * 0.2f);
             return this;
         }
 
@@ -106,7 +113,7 @@ public static class DragonClips
             float a = t * MathF.Tau;
             float s = MathF.Sin(a), c = MathF.Cos(a);
             return new Pose().Up(bob * MathF.Abs(c) - bob, 0).Set("Body", 0, 4 * s).Set("Chest", 0, -6 * s)
-                .Wave("Neck", 3, 4, 6, a, 0.5f).Set("Head", -8, -8 * s).Set("Jaw", 3)
+                .Reach(20).Wave("Neck", 3, 4, 6, a, 0.5f).Set("Head", -20, -8 * s).Set("Jaw", 3)
                 .Wave("Tail", 5, 3, 14, a + 1f, 0.8f)
                 .Legs(reach * s, -reach * s, -reach * s, reach * s, 40).Wings(65, 8, -20);
         }
@@ -116,7 +123,7 @@ public static class DragonClips
             float a = t * MathF.Tau;
             float s = MathF.Sin(a), c = MathF.Cos(a);
             return new Pose().Up(0.12f * c, 0).Set("Body", 8 * s).Set("Chest", -6 * s)
-                .Wave("Neck", 3, 8, 3, a + 0.5f, 0.4f).Set("Head", -15 + 8 * s).Set("Jaw", 10)
+                .Reach(45).Wave("Neck", 3, 8, 3, a + 0.5f, 0.4f).Set("Head", -35 + 8 * s).Set("Jaw", 10)
                 .Wave("Tail", 5, 10, 6, a + 1.5f, 0.7f)
                 .Legs(45 * s, 40 * s, -45 * s, -40 * s, 50).Wings(35, 20 + 10 * c, -10);
         }
@@ -126,7 +133,7 @@ public static class DragonClips
             float a = t * MathF.Tau;
             float s = MathF.Sin(a), c = MathF.Cos(a);
             return new Pose().Up(1.6f - 0.25f * s, 0).Set("Body", -8 + 4 * c).Set("Chest", -4)
-                .Wave("Neck", 3, 6, 0, a + 1f, 0.5f).Set("Head", 10 - 6 * c).Set("Jaw", 6 + 4 * s)
+                .Reach(70).Wave("Neck", 3, 6, 0, a + 1f, 0.5f).Set("Head", -45 - 6 * c).Set("Jaw", 6 + 4 * s)
                 .Wave("Tail", 5, 8, 6, a + 2f, 0.6f)
                 .Set("FrontLegL", -60).Set("FrontShinL", 90).Set("FrontLegR", -60).Set("FrontShinR", 90)
                 .Set("HindLegL", 50).Set("HindShinL", 40).Set("HindLegR", 50).Set("HindShinR", 40)

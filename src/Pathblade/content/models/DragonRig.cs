@@ -42,9 +42,9 @@ public static class DragonRig
         ("HindLegR", "Body", new(0.4f, -0.15f, -0.35f)),
         ("HindShinR", "HindLegR", new(0, -0.5f, 0)),
         ("WingL", "Chest", new(-0.3f, 0.3f, -0.05f)),
-        ("WingTipL", "WingL", new(-1.3f, 0.1f, 0)),
+        ("WingTipL", "WingL", new(-1.5f, 0.1f, 0)),
         ("WingR", "Chest", new(0.3f, 0.3f, -0.05f)),
-        ("WingTipR", "WingR", new(1.3f, 0.1f, 0)),
+        ("WingTipR", "WingR", new(1.5f, 0.1f, 0)),
     };
 
     static Rgba C(string hex) => Rgba.TryParse(hex, out var c) ? c : Rgba.White;
@@ -53,6 +53,18 @@ public static class DragonRig
         horn = C("#fff0c8"), eye = C("#ffee33"), claw = C("#2a2a2a");
 
     static readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
+
+    /// <summary>Puts every bone under the model back at its rest place.</summary>
+    public static void ResetPose(Transform model)
+    {
+        foreach (var (bone, _, position) in layout)
+        {
+            var t = model.FindDeep(bone);
+            if (t == null) continue;
+            t.LocalPosition = position;
+            t.LocalRotation = Quaternion.Identity;
+        }
+    }
 
     public static void Build(GameRuntime runtime, Transform parent)
     {
@@ -155,14 +167,14 @@ public static class DragonRig
                 break;
             case "WingL":
             case "WingR":
-                b.Cylinder(0.05f, 1.35f, 5, dark, Shapes.AlongX(new Vector3(side * 0.65f, 0.05f, 0)));
-                Membrane(b, side, 0f, 1.3f, 1.0f, 0.85f);
+                b.Cylinder(0.05f, 1.55f, 5, dark, Shapes.AlongX(new Vector3(side * 0.75f, 0.05f, 0)));
+                Membrane(b, side, 0f, 1.5f, 1.3f, 1.1f);
                 break;
             case "WingTipL":
             case "WingTipR":
-                b.Cylinder(0.035f, 1.2f, 5, dark, Shapes.AlongX(new Vector3(side * 0.6f, 0, 0)));
-                b.Frustum(0.04f, 0f, 0.15f, 3, horn, Matrix4x4.CreateRotationZ(-side * MathF.PI / 2f) * Shapes.At(side * 1.25f, 0, 0));
-                Membrane(b, side, 0f, 1.2f, 0.85f, 0.2f);
+                b.Cylinder(0.035f, 1.3f, 5, dark, Shapes.AlongX(new Vector3(side * 0.65f, 0, 0)));
+                b.Frustum(0.04f, 0f, 0.15f, 3, horn, Matrix4x4.CreateRotationZ(-side * MathF.PI / 2f) * Shapes.At(side * 1.37f, 0, 0));
+                Membrane(b, side, 0f, 1.3f, 1.1f, 0.15f);
                 break;
         }
     }

@@ -66,16 +66,16 @@ public static class HumanoidLooks
         switch (bone)
         {
             case HumanBone.Hips:
-                b.Box(new Vector3(0.32f, 0.16f, 0.2f), o.Pants, Shapes.At(0, -0.02f, 0));
-                b.Box(new Vector3(0.34f, 0.06f, 0.22f), o.Belt, Shapes.At(0, 0.07f, 0));
-                b.Box(new Vector3(0.07f, 0.07f, 0.03f), o.Trim, Shapes.At(0, 0.07f, 0.115f));
+                b.Box(new Vector3(0.34f, 0.16f, 0.21f), o.Pants, Shapes.At(0, -0.02f, 0));
+                b.Box(new Vector3(0.36f, 0.06f, 0.23f), o.Belt, Shapes.At(0, 0.07f, 0));
+                b.Box(new Vector3(0.07f, 0.07f, 0.03f), o.Trim, Shapes.At(0, 0.07f, 0.12f));
                 break;
             case HumanBone.Spine:
-                b.Box(new Vector3(0.3f, 0.22f, 0.19f), o.Top, Shapes.At(0, 0.1f, 0));
+                b.Box(new Vector3(0.34f, 0.22f, 0.21f), o.Top, Shapes.At(0, 0.1f, 0));
                 break;
             case HumanBone.Chest:
-                b.Frustum(0.2f, 0.24f, 0.3f, 6, o.Top, Matrix4x4.CreateScale(1f, 1f, 0.62f) * Shapes.At(0, 0.14f, 0));
-                b.Box(new Vector3(0.05f, 0.26f, 0.02f), o.Trim, Shapes.At(0, 0.13f, 0.135f));
+                b.Frustum(0.22f, 0.27f, 0.31f, 6, o.Top, Matrix4x4.CreateScale(1f, 1f, 0.62f) * Shapes.At(0, 0.14f, 0));
+                b.Box(new Vector3(0.05f, 0.26f, 0.02f), o.Trim, Shapes.At(0, 0.13f, 0.15f));
                 Torso(b, o);
                 break;
             case HumanBone.Neck:
@@ -91,29 +91,29 @@ public static class HumanoidLooks
                 break;
             case HumanBone.LeftUpperArm:
             case HumanBone.RightUpperArm:
-                b.Capsule(0.055f, 0.32f, 6, o.Top, Shapes.At(0, -0.14f, 0));
+                b.Capsule(0.068f, 0.32f, 6, o.Top, Shapes.At(0, -0.14f, 0));
                 break;
             case HumanBone.LeftLowerArm:
             case HumanBone.RightLowerArm:
-                b.Capsule(0.05f, 0.26f, 6, o.Skin, Shapes.At(0, -0.12f, 0));
-                b.Cylinder(0.062f, 0.1f, 6, o.Trim, Shapes.At(0, -0.17f, 0));
+                b.Capsule(0.058f, 0.26f, 6, o.Skin, Shapes.At(0, -0.12f, 0));
+                b.Cylinder(0.07f, 0.1f, 6, o.Trim, Shapes.At(0, -0.17f, 0));
                 break;
             case HumanBone.LeftHand:
             case HumanBone.RightHand:
-                b.Box(new Vector3(0.08f, 0.1f, 0.09f), o.Skin, Shapes.At(0, -0.05f, 0.005f));
+                b.Box(new Vector3(0.09f, 0.1f, 0.1f), o.Skin, Shapes.At(0, -0.05f, 0.005f));
                 break;
             case HumanBone.LeftUpperLeg:
             case HumanBone.RightUpperLeg:
-                b.Capsule(0.08f, 0.48f, 6, o.Pants, Shapes.At(0, -0.21f, 0));
+                b.Capsule(0.092f, 0.48f, 6, o.Pants, Shapes.At(0, -0.21f, 0));
                 break;
             case HumanBone.LeftLowerLeg:
             case HumanBone.RightLowerLeg:
-                b.Capsule(0.065f, 0.3f, 6, o.Pants, Shapes.At(0, -0.12f, 0));
-                b.Frustum(0.075f, 0.09f, 0.24f, 6, o.Boots, Shapes.At(0, -0.3f, 0));
+                b.Capsule(0.075f, 0.3f, 6, o.Pants, Shapes.At(0, -0.12f, 0));
+                b.Frustum(0.085f, 0.1f, 0.24f, 6, o.Boots, Shapes.At(0, -0.3f, 0));
                 break;
             case HumanBone.LeftFoot:
             case HumanBone.RightFoot:
-                b.Box(new Vector3(0.12f, 0.07f, 0.24f), o.Boots, Shapes.At(0, -0.025f, 0.05f));
+                b.Box(new Vector3(0.13f, 0.07f, 0.25f), o.Boots, Shapes.At(0, -0.025f, 0.05f));
                 b.Wedge(new Vector3(0.12f, 0.05f, 0.06f), o.Boots, Shapes.At(new Vector3(0, 0.035f, 0.13f), 0, 180));
                 break;
         }

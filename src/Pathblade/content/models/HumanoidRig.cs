@@ -36,6 +36,18 @@ public static class HumanoidRig
         (HumanBone.RightFoot, HumanBone.RightLowerLeg, new(0, -0.42f, 0)),
     };
 
+    /// <summary>Puts every bone under the model back at its rest place (a copied figure carries the pose it was copied in).</summary>
+    public static void ResetPose(Transform model)
+    {
+        foreach (var (bone, _, position) in Bones)
+        {
+            var t = model.FindDeep(bone.ToString());
+            if (t == null) continue;
+            t.LocalPosition = position;
+            t.LocalRotation = Quaternion.Identity;
+        }
+    }
+
     /// <summary>Builds the skeleton under the parent; returns the bones by <see cref="HumanBone"/> index.</summary>
     public static Transform[] Build(GameRuntime runtime, Transform parent)
     {

@@ -81,14 +81,16 @@ public static class Weapons
                 b.Frustum(0.05f, 0.035f, 0.55f, 4, C("#5ff0ff"), Shapes.AlongZ(new Vector3(0, 0, 0.38f)));
                 b.Frustum(0.035f, 0f, 0.2f, 4, C("#b8fbff"), Shapes.AlongZ(new Vector3(0, 0, 0.755f)));
                 break;
-            default: // flame: a zigzag of wedges
+            default: // flame: a wavy red blade with yellow tongues licking up both edges
                 Grip(b, C("#1a1a1a"), C("#2a2a2a"), C("#ff5a1f"), 0.18f);
-                for (int s = 0; s < 6; s++)
+                Blade(b, 0.1f, 0.74f, 0.06f, 0.018f, C("#ff5a1f"), C("#ffb020"));
+                for (int s = 0; s < 4; s++)
                 {
-                    var colour = s % 2 == 0 ? C("#ff5a1f") : C("#ffb020");
-                    b.Box(new Vector3(0.07f - s * 0.006f, 0.018f, 0.12f), colour, Shapes.At(new Vector3(0, 0, 0.16f + s * 0.1f), 0, 0, 0) * Matrix4x4.CreateRotationY((s % 2 == 0 ? 1 : -1) * 0.25f));
+                    float z = 0.2f + s * 0.13f;
+                    var tongue = s % 2 == 0 ? C("#ffb020") : C("#ffe14d");
+                    b.Frustum(0.03f, 0f, 0.12f, 3, tongue, Matrix4x4.CreateScale(1f, 1f, 0.4f) * Matrix4x4.CreateRotationZ(-1.0f) * Matrix4x4.CreateRotationY(-0.6f) * Shapes.At(0.05f, 0, z));
+                    b.Frustum(0.03f, 0f, 0.12f, 3, tongue, Matrix4x4.CreateScale(1f, 1f, 0.4f) * Matrix4x4.CreateRotationZ(1.0f) * Matrix4x4.CreateRotationY(0.6f) * Shapes.At(-0.05f, 0, z + 0.06f));
                 }
-                b.Frustum(0.04f, 0f, 0.16f, 4, C("#ffe14d"), Shapes.AlongZ(new Vector3(0, 0, 0.8f)));
                 break;
         }
     }

@@ -54,6 +54,7 @@ public sealed partial class Animator
             }
         }
 
+        if (!FollowsTransitions) return;
         // Transitions from any state may cut into a crossfade; a state's own transitions wait for it to finish.
         for (int i = 0; i < def.AnyState.Length; i++)
         {

@@ -64,6 +64,12 @@ public sealed partial class Animator : Component
         public float Weight;
     }
 
+    /// <summary>
+    /// Whether transitions are taken; off, the machine plays only what <see cref="Play"/> and <see cref="CrossFade"/>
+    /// start (model viewers hold a state this way).
+    /// </summary>
+    public bool FollowsTransitions { get; set; } = true;
+
     /// <summary>The controller in use, or null when none could be loaded.</summary>
     public AnimatorController? ControllerDefinition
     {
@@ -103,6 +109,7 @@ public sealed partial class Animator : Component
     /// <summary>Uses a controller given in code instead of the named file (tests, tools).</summary>
     public void UseController(AnimatorController definition)
     {
+        RestoreRest();
         controller = definition;
         controllerLoaded = true;
         Controller = loadedName = definition.Name;
@@ -119,6 +126,7 @@ public sealed partial class Animator : Component
         if (owner == null) return;
         controllerLoaded = true;
         loadedName = Controller ?? "";
+        RestoreRest();
         controller = loadedName.Length == 0 ? null : AnimatorControllers.Get(owner.Runtime.Content, loadedName);
         Reset();
         bound = false;
@@ -144,7 +152,8 @@ public sealed partial class Animator : Component
     }
 
     /// <summary>
-    /// Finds the rig's bones again under this object (after the model was built or rebuilt) and records their rest pose.
+    /// Finds the rig's bones under this object (after the model was built or rebuilt) and takes their current local
+    /// pose as the rest pose the clips' rotations are added to.
     /// </summary>
     public void Rebind()
     {
@@ -190,6 +199,18 @@ public sealed partial class Animator : Component
         layerRotationWeights = new float[n];
         layerPositionWeights = new float[n];
         bound = true;
+    }
+
+    // Bones already posed go back to rest before another controller binds them, so it does not take a pose for rest.
+    void RestoreRest()
+    {
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var b = bones[i];
+            if (b == null || !b.Object.Exists) continue;
+            b.LocalRotation = restRotations[i];
+            b.LocalPosition = restPositions[i];
+        }
     }
 
     static int[] Slots(string[] all, string[] names)

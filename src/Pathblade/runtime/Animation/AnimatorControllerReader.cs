@@ -265,6 +265,7 @@ public static class AnimatorControllerReader
         foreach (var t in ts.EnumerateArray())
         {
             var tp = $"{at}[{i++}]";
+            int errorsBefore = r.Errors.Count;
             if (t.ValueKind != JsonValueKind.Object) { r.Error(tp, "expected an object with \"to\""); continue; }
             Unknown(t, transitionKeys, tp, r);
             var to = String(t, "to", tp, r, required: true);
@@ -291,9 +292,10 @@ public static class AnimatorControllerReader
                 else r.Error($"{tp}.exitTime", "expected a normalized time of 0 or more");
             }
             if (fromAny && !float.IsNaN(exit)) r.Error($"{tp}.exitTime", "a transition from any state has no source to time an exit on");
-            if (float.IsNaN(exit) && conditions.Count == 0 && t.TryGetProperty("conditions", out _) == false)
-                r.Error(tp, "a transition needs conditions or an exit time");
-            else if (float.IsNaN(exit) && conditions.Count == 0)
+            // Without either, a transition would go at once, every frame.
+            bool listed = t.TryGetProperty("conditions", out _);
+            if (float.IsNaN(exit) && conditions.Count == 0 && !listed) r.Error(tp, "a transition needs conditions or an exit time");
+            else if (float.IsNaN(exit) && conditions.Count == 0 && errorsBefore == r.Errors.Count)
                 r.Error($"{tp}.conditions", "a transition without an exit time needs at least one condition");
             float duration = Number(t, "duration", tp, r, 0.1f);
             if (duration < 0f) r.Error($"{tp}.duration", "expected 0 or more seconds");
