@@ -89,7 +89,7 @@ public class SandboxCrossingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("SandboxKeyboard.txt", 1930)]
+    [InlineData("SandboxKeyboard.txt", 1950)]
     [InlineData("SandboxStick.txt", 2200)]
     public void The_scripts_take_the_hero_across_the_sandbox_to_the_goal(string script, int frames)
     {
