@@ -118,6 +118,8 @@ public class CharacterStabilityTests
     [Theory]
     [InlineData(2f, 300)]
     [InlineData(10f, 300)]
+    [InlineData(4f, 300)]
+    [InlineData(20f, 300)]
     public void Pressed_into_a_corner_of_wall_and_floor_its_motion_stays_finite(float speed, int steps)
     {
         // Locking a translation axis instead of only the rotation turned this case into NaN within 200 steps.

@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld
     {
         if (!(stepTime > 0f)) return;
         ApplyWorldSettings();
+        freshBodies.Clear();
+        freshColliders.Clear();
         SyncBodies(stepTime);
         SyncColliders();
         MaintainJoints();
@@ -28,6 +30,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Hands poses the game wrote since the last step to the engine (done before every step anyway).</summary>
     public void SyncTransforms()
     {
+        freshBodies.Clear();
+        freshColliders.Clear();
         SyncBodies(0f);
         SyncColliders();
     }

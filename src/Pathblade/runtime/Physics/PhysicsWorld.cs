@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     readonly Dictionary<ulong, IColliderShape> shapesById = new();
     readonly HashSet<(ulong, ulong)> joinedPairs = new();
     readonly List<Collider> scratchColliders = new();
+    // Added since the last sync: code that adds a component usually sets its fields right after, before any step.
+    readonly List<Collider> freshColliders = new();
+    readonly List<RigidBody> freshBodies = new();
     readonly Action<Arbiter> beginCollide;
     Arbiter[] scratchArbiters = new Arbiter[16];
     ProxySink sink = new() { Items = new IDynamicTreeProxy[64] };
@@ -93,6 +96,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         bodyOrderDirty = true;
         ClaimColliders(rb, rb.Object);
         b.SetMassInertia(MathF.Max(rb.Mass, MinMass));
+        freshBodies.Add(rb);
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -212,6 +216,29 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             c.triggerIndex = triggers.Count;
             triggers.Add(c);
         }
+        freshColliders.Add(c);
+    }
+
+    /// <summary>Takes up the settings of bodies and colliders added since the last sync, so queries see them as set.</summary>
+    void SyncFresh()
+    {
+        for (int i = 0; i < freshBodies.Count; i++)
+            if (freshBodies[i].body != null) ApplyBodySettings(freshBodies[i], false);
+        for (int i = 0; i < freshColliders.Count; i++)
+        {
+            var c = freshColliders[i];
+            if (c.world != this) continue;
+            var spec = c.Spec();
+            if (spec.Equals(c.builtSpec)) continue;
+            if (spec.IsTrigger != c.builtSpec.IsTrigger)
+            {
+                RemoveCollider(c);
+                AddCollider(c);
+            }
+            else Rebuild(c);
+        }
+        freshBodies.Clear();
+        freshColliders.Clear();
     }
 
     internal void RemoveCollider(Collider c)
