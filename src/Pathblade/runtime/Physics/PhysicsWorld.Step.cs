@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var b = rb.body!;
             ApplyBodySettings(rb, false);
+            if (step > 0f) MatchGravity(rb, b, step);
             var t = rb.Transform;
             int depth = DepthOf(t);
             if (depth != rb.depth)
@@ -73,6 +74,18 @@ public sealed partial class PhysicsWorld
             rb.poseStamp = stamp;
         }
         if (bodyOrderDirty) SortBodies();
+    }
+
+    /// <summary>
+    /// The engine works gravity into a body's velocity change one step ahead: without this the first step after
+    /// gravity starts acting on a body would go without it, and the first step after it stops would still have it.
+    /// </summary>
+    void MatchGravity(RigidBody rb, JBody b, float step)
+    {
+        bool pulled = !rb.applied.Kinematic && rb.applied.Gravity;
+        if (pulled == rb.gravityPrimed) return;
+        var pull = JitterMath.J(Gravity * step);
+        b.Velocity = pulled ? b.Velocity + pull : b.Velocity - pull;
     }
 
     /// <summary>A kinematic body travels to where its object was put within the step, so it pushes what is in the way.</summary>
@@ -185,7 +198,12 @@ public sealed partial class PhysicsWorld
             if (t.Rotation != rotation) t.Rotation = rotation;
         }
         // Stamps are taken after every write: a parent's write changes its children's stamps too.
-        for (int i = 0; i < bodies.Count; i++) bodies[i].poseStamp = bodies[i].Transform.HierarchyStamp;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.poseStamp = rb.Transform.HierarchyStamp;
+            if (rb.body!.IsActive) rb.gravityPrimed = !rb.applied.Kinematic && rb.applied.Gravity;
+        }
     }
 
     /// <summary>A body whose motion became invalid goes back to its object's last good pose, at rest.</summary>

@@ -141,6 +141,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         var was = rb.applied;
         if (initial || was.Kinematic != rb.IsKinematic)
         {
+            // A change of motion type drops the velocity change the engine had worked out for the next step.
+            rb.gravityPrimed = false;
             if (rb.IsKinematic)
             {
                 if (!initial) rb.KeepVelocities();

@@ -26,6 +26,8 @@ public sealed class RigidBody : Component
     internal BodyState applied;
     internal long poseStamp;
     internal int depth;
+    /// <summary>The engine has already worked gravity into the velocity change of the coming step.</summary>
+    internal bool gravityPrimed;
     Vector3 velocity;
     Vector3 angularVelocity;
 
