@@ -134,7 +134,7 @@ public class TriggerTests
         var (s2, _, ch2) = Crossing();
         s2.Character(new Vector3(2.5f, 0f, 0f), "Other").GetComponent<RigidBody>()!.IsKinematic = true;
         s2.Run(150);
-        Assert.InRange(ch2.Transform.Position.X, 2.5f - 0.6f - 0.011f, 2.5f - 0.6f + 0.011f);
+        Assert.InRange(ch2.Transform.Position.X, 2.5f - 0.6f - CharacterStabilityTests.WallGap, 2.5f - 0.6f + 0.011f);
     }
 
     [Fact]

@@ -245,12 +245,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    const float JointBias = 0.5f;
+
     void MakeJoint(BallSocketJoint j, JBody body, JBody connected)
     {
         var t = j.Transform;
         var anchor = t.TransformPoint(j.Anchor);
         var socket = world.CreateConstraint<BallSocket>(connected, body);
         socket.Initialize(JitterMath.J(anchor));
+        // Pulls a stretched joint back faster than the engine's default, so chains stay together when yanked.
+        socket.Bias = JointBias;
         j.socket = socket;
         if (j.UseConeLimit && j.Axis.LengthSquared() > 1e-12f)
         {
