@@ -53,7 +53,7 @@ public class QueryTests
         var origin = new Vector3(0f, 1f, 0f);
         int n = s.World.RaycastAll(origin, new Vector3(2f, 0f, 0f), length, hits, mask);
         var got = hits.Take(n).OrderBy(h => h.Distance).ToList();
-        Assert.Equal(expected, string.Join(" ", got.Select(h => $"{h.Collider.Name}@{MathF.Round(h.Distance, 2)}")));
+        Assert.Equal(expected, string.Join(" ", got.Select(h => $"{h.Collider.Name}@{MathF.Round(h.Distance, 3)}")));
         foreach (var h in got)
         {
             Assert.Equal(-1f, h.Normal.X, 3);
@@ -173,5 +173,38 @@ public class QueryTests
         Assert.Equal(4.5f, hits[0].Distance, 3);
         a.GetComponent<BoxCollider>()!.Enabled = false;
         Assert.Equal(0, s.World.RaycastAll(new Vector3(1.5f, 10f, 0f), -Vector3.UnitY, 20f, hits));
+    }
+}
+
+public class CapsuleRayTests
+{
+    public static TheoryData<Vector3, Vector3, float, Vector3> Cases => new()
+    {
+        // origin, direction, expected distance (NaN = miss), expected normal
+        { new Vector3(-3f, 0f, 0f), Vector3.UnitX, 2.5f, -Vector3.UnitX },
+        { new Vector3(0f, 5f, 0f), -Vector3.UnitY, 4f, Vector3.UnitY },
+        { new Vector3(0f, -5f, 0f), Vector3.UnitY, 4f, -Vector3.UnitY },
+        { new Vector3(-3f, 0.9f, 0f), Vector3.UnitX, 2.7f, new Vector3(-0.6f, 0.8f, 0f) },
+        { new Vector3(-3f, 1.01f, 0f), Vector3.UnitX, float.NaN, Vector3.Zero },
+        { new Vector3(-3f, 3.5f, 0f), Vector3.Normalize(new Vector3(1f, -1f, 0f)), 3f * MathF.Sqrt(2f) - 0.5f, Vector3.Normalize(new Vector3(-1f, 1f, 0f)) },
+        { new Vector3(-3f, 3f, 0f), Vector3.Normalize(new Vector3(1f, -1f, 0f)), 2.5f * MathF.Sqrt(2f), -Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Rays_meet_a_capsule_exactly_on_its_sides_and_caps(Vector3 origin, Vector3 direction, float distance, Vector3 normal)
+    {
+        // Upright capsule: radius 0.5, height 2, on a body and offset from it, so the offset path is measured too.
+        var s = new PhysicsScene();
+        var o = s.Runtime.CreateObject("Pole");
+        o.Transform.Position = new Vector3(0f, -1f, 0f);
+        o.AddComponent<RigidBody>().IsKinematic = true;
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Center = new Vector3(0f, 1f, 0f);
+        bool hit = s.World.Raycast(origin, direction, out var h, 20f);
+        Assert.Equal(!float.IsNaN(distance), hit);
+        if (!hit) return;
+        Assert.Equal(distance, h.Distance, 4);
+        Assert.True(Vector3.Distance(normal, h.Normal) < 1e-4f, $"{h.Normal}");
     }
 }

@@ -29,6 +29,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     public int SubstepCount = 2;
     public int SolverIterations = 6;
     public int RelaxationIterations = 4;
+    /// <summary>
+    /// Passes of contact prediction per step. One catches landings and dashes; each further pass costs about as much
+    /// as the rest of the step for a crowd of moving characters.
+    /// </summary>
+    public int ContactPredictionPasses = 1;
+    /// <summary>Pairs closing slower than this (m/s) skip contact prediction.</summary>
+    public float ContactPredictionSpeed = 0.1f;
     /// <summary>Bodies at rest for a while stop being simulated until something touches or moves them.</summary>
     public bool AllowSleeping = true;
 
@@ -78,6 +85,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         var iterations = (Math.Max(1, SolverIterations), Math.Max(0, RelaxationIterations));
         if (world.SolverIterations != iterations) world.SolverIterations = iterations;
         world.AllowDeactivation = AllowSleeping;
+        int passes = Math.Max(1, ContactPredictionPasses);
+        if (world.CcdIterations != passes) world.CcdIterations = passes;
+        world.CcdVelocityThreshold = MathF.Max(0f, ContactPredictionSpeed);
     }
 
     // --- bodies ---
