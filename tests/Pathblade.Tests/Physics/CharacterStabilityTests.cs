@@ -6,6 +6,9 @@ namespace Pathblade.Tests.Physics;
 /// <summary>A character capsule (radius 0.3, height 1.8) driven by writing its velocity every step, as the motor does.</summary>
 public class CharacterStabilityTests
 {
+    /// <summary>Contact prediction stops a character up to 2 cm short of a wall; resting contacts reach up to 1 cm into it.</summary>
+    internal const float WallGap = 0.021f;
+
     [Theory]
     [InlineData(0.2f)]
     [InlineData(0.6f)]
@@ -44,7 +47,7 @@ public class CharacterStabilityTests
         ch.GetComponent<Walker>()!.Walk = new Vector3(4f, 0f, 0f);
         s.Run(100);
         var p = ch.Transform.Position;
-        Assert.InRange(p.X, 8f - 0.3f - 0.011f, 8f - 0.3f + 0.001f);
+        Assert.InRange(p.X, 8f - 0.3f - WallGap, 8f - 0.3f + 0.011f);
         Assert.InRange(p.Y, -0.011f, 0.001f);
         Assert.InRange(MathF.Abs(p.Z), 0f, 0.001f);
         var body = ch.GetComponent<RigidBody>()!;
@@ -75,8 +78,8 @@ public class CharacterStabilityTests
         float travelled = Vector3.Dot(end - start, along);
         // Pressed into the wall it keeps the part of its speed along the face: 4 × sin 30° = 2 m/s.
         Assert.InRange(MathF.Abs(travelled), 2f * 0.9f, 2f * 1.1f);
-        Assert.InRange(startDistance, 0.1f + 0.3f - 0.011f, 0.1f + 0.3f + 0.011f);
-        Assert.InRange(MathF.Abs(Vector3.Dot(end - wall.Transform.Position, normal)), 0.1f + 0.3f - 0.011f, 0.1f + 0.3f + 0.011f);
+        Assert.InRange(startDistance, 0.1f + 0.3f - 0.011f, 0.1f + 0.3f + WallGap);
+        Assert.InRange(MathF.Abs(Vector3.Dot(end - wall.Transform.Position, normal)), 0.1f + 0.3f - 0.011f, 0.1f + 0.3f + WallGap);
     }
 
     [Fact]
@@ -118,6 +121,8 @@ public class CharacterStabilityTests
     [Theory]
     [InlineData(2f, 300)]
     [InlineData(10f, 300)]
+    [InlineData(4f, 300)]
+    [InlineData(20f, 300)]
     public void Pressed_into_a_corner_of_wall_and_floor_its_motion_stays_finite(float speed, int steps)
     {
         // Locking a translation axis instead of only the rotation turned this case into NaN within 200 steps.
@@ -136,7 +141,7 @@ public class CharacterStabilityTests
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"step {i}: {p}");
         }
         Assert.Empty(log.Lines);
-        Assert.InRange(ch.Transform.Position.X, 8f - 0.4f - 0.011f, 8f - 0.4f + 0.011f);
+        Assert.InRange(ch.Transform.Position.X, 8f - 0.4f - WallGap, 8f - 0.4f + 0.011f);
         Assert.Equal(Quaternion.Identity, ch.Transform.Rotation);
     }
 
@@ -178,7 +183,7 @@ public class CharacterStabilityTests
             s.Run();
             Assert.True(ch.Transform.Position.X < 8.2f, $"went through the wall at {speed} m/s");
         }
-        Assert.InRange(ch.Transform.Position.X, 8f - 0.3f - 0.011f, 8f - 0.3f + 0.001f);
+        Assert.InRange(ch.Transform.Position.X, 8f - 0.3f - WallGap, 8f - 0.3f + 0.011f);
     }
 
     [Fact]

@@ -164,7 +164,7 @@ public abstract class Collider : Component
         {
             ColliderKind.Box => new BoxShape(JitterMath.J(p.Size)),
             ColliderKind.Sphere => new SphereShape(p.Size.X),
-            _ => new CapsuleShape(p.Size.X, p.Size.Y),
+            _ => new RoundCapsuleShape(p.Size.X, p.Size.Y),
         };
         return new ColliderOffsetShape(this, inner, JitterMath.J(offset), JMatrix.CreateFromQuaternion(JitterMath.J(turn)));
     }

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, RaycastHit[] results, int layerMask = DefaultRaycastLayers)
     {
         if (results.Length == 0 || !PrepareRay(origin, direction, maxDistance, layerMask, true, out var dir)) return 0;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) SyncFresh();
         rayResults = results;
         rayCount = 0;
         world.DynamicTree.RayCast(JitterMath.J(origin), JitterMath.J(dir), Reach(maxDistance), rayPre, rayPostAll, out _, out _, out _);
@@ -37,6 +38,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, layerMask, hitTriggers, out var dir)) return false;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) SyncFresh();
         if (!world.DynamicTree.RayCast(JitterMath.J(origin), JitterMath.J(dir), Reach(maxDistance), rayPre, rayPostNearest,
                 out var proxy, out var normal, out float lambda)) return false;
         hit = MakeHit(((IColliderShape)proxy!).Collider, lambda, normal);
@@ -47,6 +49,7 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers)
     {
         if (results.Length == 0 || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) SyncFresh();
         var c = JitterMath.J(center);
         var r = new JVector(radius);
         var box = new JBoundingBox(c - r, c + r);

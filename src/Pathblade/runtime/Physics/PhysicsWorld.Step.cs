@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld
     {
         if (!(stepTime > 0f)) return;
         ApplyWorldSettings();
+        freshBodies.Clear();
+        freshColliders.Clear();
         SyncBodies(stepTime);
         SyncColliders();
         MaintainJoints();
@@ -28,6 +30,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Hands poses the game wrote since the last step to the engine (done before every step anyway).</summary>
     public void SyncTransforms()
     {
+        freshBodies.Clear();
+        freshColliders.Clear();
         SyncBodies(0f);
         SyncColliders();
     }
@@ -39,6 +43,7 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var b = rb.body!;
             ApplyBodySettings(rb, false);
+            if (step > 0f) MatchGravity(rb, b, step);
             var t = rb.Transform;
             int depth = DepthOf(t);
             if (depth != rb.depth)
@@ -69,6 +74,18 @@ public sealed partial class PhysicsWorld
             rb.poseStamp = stamp;
         }
         if (bodyOrderDirty) SortBodies();
+    }
+
+    /// <summary>
+    /// The engine works gravity into a body's velocity change one step ahead: without this the first step after
+    /// gravity starts acting on a body would go without it, and the first step after it stops would still have it.
+    /// </summary>
+    void MatchGravity(RigidBody rb, JBody b, float step)
+    {
+        bool pulled = !rb.applied.Kinematic && rb.applied.Gravity;
+        if (pulled == rb.gravityPrimed) return;
+        var pull = JitterMath.J(Gravity * step);
+        b.Velocity = pulled ? b.Velocity + pull : b.Velocity - pull;
     }
 
     /// <summary>A kinematic body travels to where its object was put within the step, so it pushes what is in the way.</summary>
@@ -181,7 +198,12 @@ public sealed partial class PhysicsWorld
             if (t.Rotation != rotation) t.Rotation = rotation;
         }
         // Stamps are taken after every write: a parent's write changes its children's stamps too.
-        for (int i = 0; i < bodies.Count; i++) bodies[i].poseStamp = bodies[i].Transform.HierarchyStamp;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.poseStamp = rb.Transform.HierarchyStamp;
+            if (rb.body!.IsActive) rb.gravityPrimed = !rb.applied.Kinematic && rb.applied.Gravity;
+        }
     }
 
     /// <summary>A body whose motion became invalid goes back to its object's last good pose, at rest.</summary>
@@ -223,12 +245,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    const float JointBias = 0.5f;
+
     void MakeJoint(BallSocketJoint j, JBody body, JBody connected)
     {
         var t = j.Transform;
         var anchor = t.TransformPoint(j.Anchor);
         var socket = world.CreateConstraint<BallSocket>(connected, body);
         socket.Initialize(JitterMath.J(anchor));
+        // Pulls a stretched joint back faster than the engine's default, so chains stay together when yanked.
+        socket.Bias = JointBias;
         j.socket = socket;
         if (j.UseConeLimit && j.Axis.LengthSquared() > 1e-12f)
         {

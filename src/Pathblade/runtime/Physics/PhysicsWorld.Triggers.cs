@@ -20,10 +20,8 @@ public sealed partial class PhysicsWorld
         public Collider B;
     }
 
-    readonly struct PairOrder : IComparer<TriggerPair>
-    {
-        public int Compare(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
-    }
+    // A cached comparison sorts without allocating (a comparer struct would be boxed by the sort).
+    static readonly Comparison<TriggerPair> PairOrder = (x, y) => x.Key.CompareTo(y.Key);
 
     TriggerPair[] currentPairs = new TriggerPair[32];
     TriggerPair[] previousPairs = new TriggerPair[32];
@@ -39,7 +37,7 @@ public sealed partial class PhysicsWorld
     {
         currentPairCount = 0;
         for (int i = 0; i < triggers.Count; i++) GatherOverlaps(triggers[i]);
-        currentPairs.AsSpan(0, currentPairCount).Sort(new PairOrder());
+        currentPairs.AsSpan(0, currentPairCount).Sort(PairOrder);
         int events = DiffPairs();
         int stale = previousPairCount;
         (currentPairs, previousPairs) = (previousPairs, currentPairs);

@@ -19,6 +19,11 @@ public sealed class RigidBody : Component
     /// <summary>Share of the velocity lost per second.</summary>
     public float LinearDamping;
     public float AngularDamping;
+    /// <summary>
+    /// A body at rest for a second stops being simulated until something wakes it. Swinging chains should not sleep:
+    /// a slow swing near the bottom would freeze where it is.
+    /// </summary>
+    public bool CanSleep = true;
 
     internal PhysicsWorld? world;
     internal JBody? body;
@@ -26,6 +31,8 @@ public sealed class RigidBody : Component
     internal BodyState applied;
     internal long poseStamp;
     internal int depth;
+    /// <summary>The engine has already worked gravity into the velocity change of the coming step.</summary>
+    internal bool gravityPrimed;
     Vector3 velocity;
     Vector3 angularVelocity;
 
@@ -99,15 +106,17 @@ internal struct BodyState
     public bool Ccd;
     public float LinearDamping;
     public float AngularDamping;
+    public bool CanSleep;
 
     public static BodyState Of(RigidBody b) => new()
     {
         Mass = b.Mass, Kinematic = b.IsKinematic, Gravity = b.UseGravity, Detect = b.DetectCollisions,
         FreezeRotation = b.FreezeRotation, Ccd = b.ContinuousCollision, LinearDamping = b.LinearDamping, AngularDamping = b.AngularDamping,
+        CanSleep = b.CanSleep,
     };
 
     public readonly bool Same(RigidBody b) =>
         Mass == b.Mass && Kinematic == b.IsKinematic && Gravity == b.UseGravity && Detect == b.DetectCollisions
         && FreezeRotation == b.FreezeRotation && Ccd == b.ContinuousCollision && LinearDamping == b.LinearDamping
-        && AngularDamping == b.AngularDamping;
+        && AngularDamping == b.AngularDamping && CanSleep == b.CanSleep;
 }
