@@ -138,7 +138,7 @@ public static class FieldBinder
         if (t == typeof(float) || t == typeof(double))
         {
             if (e.ValueKind != JsonValueKind.Number) return Fail(ctx, path, "expected a number");
-            return t == typeof(float) ? e.GetSingle() : e.GetDouble();
+            return t == typeof(float) ? (object)e.GetSingle() : e.GetDouble();
         }
         if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint))
         {
