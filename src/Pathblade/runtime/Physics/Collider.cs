@@ -73,8 +73,6 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with: on its object or the nearest ancestor; null for static colliders.</summary>
     public RigidBody? AttachedRigidBody => world != null ? attached : PhysicsWorld.FindBody(Object, null);
 
-    internal bool IsRegistered => world != null;
-
     internal abstract ColliderKind Kind { get; }
 
     internal abstract ColliderSpec Spec();
