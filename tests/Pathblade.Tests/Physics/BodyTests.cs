@@ -228,4 +228,30 @@ public class BodyTests
         Assert.True(s.World.Raycast(b.Center + axis * 5f, -axis, out var hit, 10f));
         Assert.Equal(4f, hit.Distance, 2);
     }
+
+    [Fact]
+    public void A_collider_moved_under_a_body_or_out_from_under_it_changes_hands()
+    {
+        var s = new PhysicsScene();
+        var cart = s.Runtime.CreateObject("Cart");
+        cart.Transform.Position = new Vector3(0f, 5f, 0f);
+        var rb = cart.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        var board = s.Box("Board", new Vector3(3f, 5f, 0f), new Vector3(1f, 0.2f, 1f));
+        var box = board.GetComponent<BoxCollider>()!;
+        s.Run();
+        Assert.Null(box.AttachedRigidBody);
+        board.Transform.SetParent(cart.Transform);
+        s.Run();
+        Assert.Same(rb, box.AttachedRigidBody);
+        rb.Velocity = new Vector3(0f, 0f, 2f);
+        s.Run(10);
+        Assert.Equal(0.4f, board.Transform.Position.Z, 3);
+        var hits = new RaycastHit[2];
+        Assert.Equal(1, s.World.RaycastAll(new Vector3(3f, 8f, 0.4f), -Vector3.UnitY, 5f, hits));
+        board.Transform.SetParent(null);
+        s.Run(10);
+        Assert.Null(box.AttachedRigidBody);
+        Assert.Equal(0.4f, board.Transform.Position.Z, 3);
+    }
 }

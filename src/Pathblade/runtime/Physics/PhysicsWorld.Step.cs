@@ -154,7 +154,16 @@ public sealed partial class PhysicsWorld
                 var engineBody = c.ownBody ?? c.attached?.body;
                 if (engineBody != null) RemoveContacts(engineBody);
             }
-            if (c.ownBody != null) FollowObject(c, spec);
+            if (c.ownBody != null)
+            {
+                // Moved, perhaps under a body (or out from under one): then it belongs elsewhere now.
+                if (c.Transform.HierarchyStamp != c.poseStamp && FindBody(c.owner, null) != c.attached)
+                {
+                    Rebuild(c);
+                    continue;
+                }
+                FollowObject(c, spec);
+            }
             else if (c.attached != null && c.owner != c.attached.Object)
             {
                 // A child collider of a body moved relative to the body.
