@@ -27,7 +27,10 @@ public sealed partial class PhysicsWorld
         ReportTriggers();
     }
 
-    /// <summary>Hands poses the game wrote since the last step to the engine (done before every step anyway).</summary>
+    /// <summary>
+    /// Hands poses the game wrote since the last step to the engine, for queries that must see them at once (done
+    /// before every step anyway). Kinematic bodies still move at the next step, so that they push what they meet.
+    /// </summary>
     public void SyncTransforms()
     {
         freshBodies.Clear();
@@ -63,9 +66,11 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
+            // A kinematic body waits for the step to travel to its new pose, so that it pushes on the way.
+            if (kinematic && step <= 0f) continue;
             var p = JitterMath.J(t.Position);
             var q = JitterMath.J(t.Rotation);
-            if (kinematic && step > 0f) MoveKinematic(rb, b, p, q, step);
+            if (kinematic) MoveKinematic(rb, b, p, q, step);
             else
             {
                 if (b.Position != p) b.Position = p;
