@@ -228,4 +228,53 @@ public class BodyTests
         Assert.True(s.World.Raycast(b.Center + axis * 5f, -axis, out var hit, 10f));
         Assert.Equal(4f, hit.Distance, 2);
     }
+
+    [Fact]
+    public void A_collider_moved_under_a_body_or_out_from_under_it_changes_hands()
+    {
+        var s = new PhysicsScene();
+        var cart = s.Runtime.CreateObject("Cart");
+        cart.Transform.Position = new Vector3(0f, 5f, 0f);
+        var rb = cart.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        var board = s.Box("Board", new Vector3(3f, 5f, 0f), new Vector3(1f, 0.2f, 1f));
+        var box = board.GetComponent<BoxCollider>()!;
+        s.Run();
+        Assert.Null(box.AttachedRigidBody);
+        board.Transform.SetParent(cart.Transform);
+        s.Run();
+        Assert.Same(rb, box.AttachedRigidBody);
+        rb.Velocity = new Vector3(0f, 0f, 2f);
+        s.Run(10);
+        Assert.Equal(0.4f, board.Transform.Position.Z, 3);
+        var hits = new RaycastHit[2];
+        Assert.Equal(1, s.World.RaycastAll(new Vector3(3f, 8f, 0.4f), -Vector3.UnitY, 5f, hits));
+        board.Transform.SetParent(null);
+        s.Run(10);
+        Assert.Null(box.AttachedRigidBody);
+        Assert.Equal(0.4f, board.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void A_kinematic_paddle_turned_by_writing_its_rotation_turns_in_the_world_and_sweeps_a_crate()
+    {
+        var s = new PhysicsScene();
+        s.Floor(friction: 0.1f);
+        var paddle = s.Box("Paddle", new Vector3(0f, 0.5f, 0f), new Vector3(4f, 1f, 0.2f));
+        paddle.AddComponent<RigidBody>().IsKinematic = true;
+        var crate = s.Crate(new Vector3(1.5f, 0f, 0.6f), size: 0.5f);
+        s.Run(5);
+        // Yaw +2° per step: the paddle's +x end swings towards -z, the crate at +z is left alone, the one at -z is hit.
+        var struck = s.Crate(new Vector3(1.5f, 0f, -0.6f), size: 0.5f);
+        for (int i = 0; i < 45; i++)
+        {
+            paddle.Transform.Rotation = MathX.Yaw(2f * (i + 1));
+            s.Run();
+        }
+        var hits = new RaycastHit[4];
+        int n = s.World.RaycastAll(new Vector3(-3f, 0.5f, 1.5f), Vector3.UnitX, 6f, hits);
+        Assert.Contains(hits.Take(n), h => h.Collider.Name == "Paddle" && MathF.Abs(h.Distance - 2.9f) < 0.01f);
+        Assert.True(Vector3.Distance(struck.Transform.Position, new Vector3(1.5f, 0.25f, -0.6f)) > 0.3f, "the struck crate did not move");
+        Assert.True(Vector3.Distance(crate.Transform.Position, new Vector3(1.5f, 0.25f, 0.6f)) < 0.05f, "the crate behind moved");
+    }
 }

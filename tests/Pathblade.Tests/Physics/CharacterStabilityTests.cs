@@ -205,4 +205,26 @@ public class CharacterStabilityTests
             Assert.InRange(hits[floor].Distance, 0.0899f, 0.1101f);
         }
     }
+
+    [Fact]
+    public void Struck_off_centre_it_gives_way_in_any_direction_but_never_tips_or_turns()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var ch = s.Character(new Vector3(0f, 0f, 0f));
+        ch.GetComponent<Walker>()!.Active = false;
+        ch.GetComponent<RigidBody>()!.UseGravity = true;
+        var ball = s.Runtime.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(0.2f, 1.6f, -3f);
+        var rb = ball.AddComponent<RigidBody>();
+        rb.Mass = 70f;
+        rb.UseGravity = false;
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        rb.Velocity = new Vector3(0f, 0f, 10f);
+        s.Run(40);
+        // Only rotation is locked: the blow along z moves the character along z.
+        Assert.True(ch.Transform.Position.Z > 0.5f, $"z = {ch.Transform.Position.Z}");
+        Assert.Equal(Quaternion.Identity, ch.Transform.Rotation);
+        Assert.Equal(Vector3.Zero, ch.GetComponent<RigidBody>()!.AngularVelocity);
+    }
 }

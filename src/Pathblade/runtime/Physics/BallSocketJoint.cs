@@ -29,14 +29,14 @@ public sealed class BallSocketJoint : Component
     internal ConeLimit? cone;
     internal JBody? builtBody;
     internal JBody? builtConnected;
-    internal JointSpec builtSpec;
+    internal JointSettings builtSettings;
 
     protected internal override void OnEnable() => Runtime.Physics.AddJoint(this);
 
     protected internal override void OnDisable() => world?.RemoveJoint(this);
 }
 
-internal struct JointSpec
+internal struct JointSettings
 {
     public Vector3 Anchor;
     public bool UseCone;
@@ -44,7 +44,7 @@ internal struct JointSpec
     public Vector3 Axis;
     public bool EnableCollision;
 
-    public static JointSpec Of(BallSocketJoint j) => new()
+    public static JointSettings Of(BallSocketJoint j) => new()
     {
         Anchor = j.Anchor, UseCone = j.UseConeLimit, ConeAngle = j.ConeAngle, Axis = j.Axis, EnableCollision = j.EnableCollision,
     };

@@ -9,7 +9,7 @@ public sealed class BoxCollider : Collider
 
     internal override ColliderKind Kind => ColliderKind.Box;
 
-    internal override ColliderSpec Spec() => new()
+    internal override ColliderSettings ReadSettings() => new()
     {
         Kind = ColliderKind.Box, Center = Center, Size = Size, Scale = ScaleOf(Transform), IsTrigger = IsTrigger,
     };

@@ -13,7 +13,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override ColliderKind Kind => ColliderKind.Capsule;
 
-    internal override ColliderSpec Spec() => new()
+    internal override ColliderSettings ReadSettings() => new()
     {
         Kind = ColliderKind.Capsule, Center = Center, Radius = Radius, Height = Height, Direction = Direction,
         Scale = ScaleOf(Transform), IsTrigger = IsTrigger,

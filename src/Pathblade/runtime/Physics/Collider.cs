@@ -13,7 +13,7 @@ internal enum ColliderKind
 }
 
 /// <summary>The settings that decide a collider's shape; a change of any of them rebuilds the shape.</summary>
-internal struct ColliderSpec : IEquatable<ColliderSpec>
+internal struct ColliderSettings : IEquatable<ColliderSettings>
 {
     public ColliderKind Kind;
     public Vector3 Center;
@@ -24,11 +24,11 @@ internal struct ColliderSpec : IEquatable<ColliderSpec>
     public Vector3 Scale;
     public bool IsTrigger;
 
-    public readonly bool Equals(ColliderSpec o) =>
+    public readonly bool Equals(ColliderSettings o) =>
         Kind == o.Kind && Center == o.Center && Size == o.Size && Radius == o.Radius && Height == o.Height
         && Direction == o.Direction && Scale == o.Scale && IsTrigger == o.IsTrigger;
 
-    public override readonly bool Equals(object? obj) => obj is ColliderSpec o && Equals(o);
+    public override readonly bool Equals(object? obj) => obj is ColliderSettings o && Equals(o);
 
     public override readonly int GetHashCode() => HashCode.Combine(Kind, Center, Size, Radius, Height, Direction, Scale);
 }
@@ -60,7 +60,7 @@ public abstract class Collider : Component
     /// <summary>The engine body of a static collider or a trigger (each has its own); null for solid colliders of a body.</summary>
     internal JBody? ownBody;
     internal RigidBody? attached;
-    internal ColliderSpec builtSpec;
+    internal ColliderSettings builtSettings;
     internal int id;
     internal int listIndex = -1;
     internal int triggerIndex = -1;
@@ -68,41 +68,39 @@ public abstract class Collider : Component
     internal long poseStamp;
 
     /// <summary>World-space bounding box.</summary>
-    public Bounds Bounds => BoundsOf(WorldPose(Spec()));
+    public Bounds Bounds => BoundsOf(WorldPose(ReadSettings()));
 
     /// <summary>The body this collider moves with: on its object or the nearest ancestor; null for static colliders.</summary>
     public RigidBody? AttachedRigidBody => world != null ? attached : PhysicsWorld.FindBody(Object, null);
 
-    internal bool IsRegistered => world != null;
-
     internal abstract ColliderKind Kind { get; }
 
-    internal abstract ColliderSpec Spec();
+    internal abstract ColliderSettings ReadSettings();
 
     protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
 
     protected internal override void OnDisable() => world?.RemoveCollider(this);
 
     /// <summary>The shape's world pose and its dimensions with the object's scale applied.</summary>
-    internal ColliderPose WorldPose(in ColliderSpec spec)
+    internal ColliderPose WorldPose(in ColliderSettings settings)
     {
         var t = Transform;
-        var s = spec.Scale;
-        var pose = new ColliderPose { Position = t.TransformPoint(spec.Center), Rotation = t.Rotation };
-        switch (spec.Kind)
+        var s = settings.Scale;
+        var pose = new ColliderPose { Position = t.TransformPoint(settings.Center), Rotation = t.Rotation };
+        switch (settings.Kind)
         {
             case ColliderKind.Box:
-                pose.Size = Vector3.Max(spec.Size * s, new Vector3(MinDimension));
+                pose.Size = Vector3.Max(settings.Size * s, new Vector3(MinDimension));
                 break;
             case ColliderKind.Sphere:
-                pose.Size.X = MathF.Max(spec.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinDimension);
+                pose.Size.X = MathF.Max(settings.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinDimension);
                 break;
             default:
-                int d = Math.Clamp(spec.Direction, 0, 2);
+                int d = Math.Clamp(settings.Direction, 0, 2);
                 float along = d == 0 ? s.X : d == 1 ? s.Y : s.Z;
                 float across = d == 0 ? MathF.Max(s.Y, s.Z) : d == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
-                float r = MathF.Max(spec.Radius * across, MinDimension);
-                float h = MathF.Max(spec.Height * along, 2f * r);
+                float r = MathF.Max(settings.Radius * across, MinDimension);
+                float h = MathF.Max(settings.Height * along, 2f * r);
                 pose.Size = new Vector3(r, h - 2f * r, 0f);
                 if (d != 1) pose.Rotation = Quaternion.Normalize(pose.Rotation * AxisTurn(d));
                 break;

@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape cs) return false;
         var c = cs.Collider;
-        return ((1 << c.owner!.Layer) & rayMask) != 0 && (rayTriggers || !c.builtSpec.IsTrigger);
+        return ((1 << c.owner!.Layer) & rayMask) != 0 && (rayTriggers || !c.builtSettings.IsTrigger);
     }
 
     /// <summary>Records a hit and rejects it, so the search goes on and finds every hit.</summary>

@@ -27,7 +27,10 @@ public sealed partial class PhysicsWorld
         ReportTriggers();
     }
 
-    /// <summary>Hands poses the game wrote since the last step to the engine (done before every step anyway).</summary>
+    /// <summary>
+    /// Hands poses the game wrote since the last step to the engine, for queries that must see them at once (done
+    /// before every step anyway). Kinematic bodies still move at the next step, so that they push what they meet.
+    /// </summary>
     public void SyncTransforms()
     {
         freshBodies.Clear();
@@ -63,9 +66,11 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
+            // A kinematic body waits for the step to travel to its new pose, so that it pushes on the way.
+            if (kinematic && step <= 0f) continue;
             var p = JitterMath.J(t.Position);
             var q = JitterMath.J(t.Rotation);
-            if (kinematic && step > 0f) MoveKinematic(rb, b, p, q, step);
+            if (kinematic) MoveKinematic(rb, b, p, q, step);
             else
             {
                 if (b.Position != p) b.Position = p;
@@ -132,10 +137,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var spec = c.Spec();
-            if (!spec.Equals(c.builtSpec))
+            var settings = c.ReadSettings();
+            if (!settings.Equals(c.builtSettings))
             {
-                if (spec.IsTrigger != c.builtSpec.IsTrigger)
+                if (settings.IsTrigger != c.builtSettings.IsTrigger)
                 {
                     // Becoming a trigger (or ceasing to be one) is a new collider as far as contacts go.
                     RemoveCollider(c);
@@ -154,7 +159,16 @@ public sealed partial class PhysicsWorld
                 var engineBody = c.ownBody ?? c.attached?.body;
                 if (engineBody != null) RemoveContacts(engineBody);
             }
-            if (c.ownBody != null) FollowObject(c, spec);
+            if (c.ownBody != null)
+            {
+                // Moved, perhaps under a body (or out from under one): then it belongs elsewhere now.
+                if (c.Transform.HierarchyStamp != c.poseStamp && FindBody(c.owner, null) != c.attached)
+                {
+                    Rebuild(c);
+                    continue;
+                }
+                FollowObject(c, settings);
+            }
             else if (c.attached != null && c.owner != c.attached.Object)
             {
                 // A child collider of a body moved relative to the body.
@@ -164,12 +178,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Moves a static collider's or trigger's own engine body to its object's pose.</summary>
-    static void FollowObject(Collider c, in ColliderSpec spec)
+    static void FollowObject(Collider c, in ColliderSettings settings)
     {
         long stamp = c.Transform.HierarchyStamp;
         if (stamp == c.poseStamp) return;
         c.poseStamp = stamp;
-        var pose = c.WorldPose(spec);
+        var pose = c.WorldPose(settings);
         var b = c.ownBody!;
         var p = JitterMath.J(pose.Position);
         var q = JitterMath.J(pose.Rotation);
@@ -223,7 +237,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < triggers.Count; i++)
         {
             var c = triggers[i];
-            if (c.attached != null) FollowObject(c, c.builtSpec);
+            if (c.attached != null) FollowObject(c, c.builtSettings);
         }
     }
 
@@ -237,7 +251,7 @@ public sealed partial class PhysicsWorld
             JBody? connected = j.ConnectedBody == null ? world.NullBody
                 : Component.Alive(j.ConnectedBody) ? j.ConnectedBody.body : null;
             bool valid = j.socket != null && j.socket.IsValid && j.builtBody == body && j.builtConnected == connected
-                && j.builtSpec.Same(j);
+                && j.builtSettings.Same(j);
             if (valid) continue;
             BreakJoint(j);
             if (body == null || connected == null || body == connected) continue;
@@ -265,7 +279,7 @@ public sealed partial class PhysicsWorld
         }
         j.builtBody = body;
         j.builtConnected = connected;
-        j.builtSpec = JointSpec.Of(j);
+        j.builtSettings = JointSettings.Of(j);
         if (!j.EnableCollision && connected != world.NullBody)
         {
             joinedPairs.Add(PairKey(body, connected));
@@ -277,7 +291,7 @@ public sealed partial class PhysicsWorld
     {
         if (j.socket != null && j.socket.IsValid) world.Remove(j.socket);
         if (j.cone != null && j.cone.IsValid) world.Remove(j.cone);
-        if (j.builtBody != null && j.builtConnected != null && !j.builtSpec.EnableCollision) joinedPairs.Remove(PairKey(j.builtBody, j.builtConnected));
+        if (j.builtBody != null && j.builtConnected != null && !j.builtSettings.EnableCollision) joinedPairs.Remove(PairKey(j.builtBody, j.builtConnected));
         j.socket = null;
         j.cone = null;
         j.builtBody = null;

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
             var other = cs.Collider;
             if (other == trigger) continue;
             // A pair of triggers is found from both sides; the one with the smaller id records it.
-            if (other.builtSpec.IsTrigger && other.id < trigger.id) continue;
+            if (other.builtSettings.IsTrigger && other.id < trigger.id) continue;
             var otherBody = other.attached;
             if (otherBody == null && body == null) continue;
             if (otherBody == body) continue;

@@ -228,7 +228,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         c.listIndex = colliders.Count;
         colliders.Add(c);
         Build(c);
-        if (c.builtSpec.IsTrigger)
+        if (c.builtSettings.IsTrigger)
         {
             c.triggerIndex = triggers.Count;
             triggers.Add(c);
@@ -245,9 +245,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         {
             var c = freshColliders[i];
             if (c.world != this) continue;
-            var spec = c.Spec();
-            if (spec.Equals(c.builtSpec)) continue;
-            if (spec.IsTrigger != c.builtSpec.IsTrigger)
+            var settings = c.ReadSettings();
+            if (settings.Equals(c.builtSettings)) continue;
+            if (settings.IsTrigger != c.builtSettings.IsTrigger)
             {
                 RemoveCollider(c);
                 AddCollider(c);
@@ -284,14 +284,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     /// <summary>Makes the collider's engine shape where it belongs: on its body, or on an engine body of its own.</summary>
     void Build(Collider c)
     {
-        var spec = c.Spec();
-        c.builtSpec = spec;
+        var settings = c.ReadSettings();
+        c.builtSettings = settings;
         c.builtLayer = c.owner!.Layer;
-        var pose = c.WorldPose(spec);
+        var pose = c.WorldPose(settings);
         var rb = FindBody(c.owner, null);
         c.attached = rb;
         RigidBodyShape shape;
-        if (!spec.IsTrigger && rb != null)
+        if (!settings.IsTrigger && rb != null)
         {
             var bt = rb.Transform;
             shape = c.CreateShape(pose, bt.Position, bt.Rotation, false);
@@ -307,7 +307,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             b.Position = JitterMath.J(pose.Position);
             b.Orientation = JitterMath.J(pose.Rotation);
             b.MotionType = MotionType.Static;
-            if (!spec.IsTrigger) b.BeginCollide += beginCollide;
+            if (!settings.IsTrigger) b.BeginCollide += beginCollide;
             c.ownBody = b;
         }
         if (rb != null) rb.colliders.Add(c);
@@ -439,7 +439,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
             var a = sa.Collider;
             var b = sb.Collider;
-            if (a.builtSpec.IsTrigger || b.builtSpec.IsTrigger) return false;
+            if (a.builtSettings.IsTrigger || b.builtSettings.IsTrigger) return false;
             var ra = a.attached;
             var rb = b.attached;
             if (ra == rb) return false;

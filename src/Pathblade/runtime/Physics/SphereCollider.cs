@@ -9,7 +9,7 @@ public sealed class SphereCollider : Collider
 
     internal override ColliderKind Kind => ColliderKind.Sphere;
 
-    internal override ColliderSpec Spec() => new()
+    internal override ColliderSettings ReadSettings() => new()
     {
         Kind = ColliderKind.Sphere, Center = Center, Radius = Radius, Scale = ScaleOf(Transform), IsTrigger = IsTrigger,
     };
