@@ -6,7 +6,7 @@ namespace Pathblade.Desktop;
 public sealed class HostOptions
 {
     /// <summary>The scene shown when none is named on the command line.</summary>
-    public const string DefaultScene = "Empty";
+    public const string DefaultScene = "Sandbox";
 
     public string Scene = DefaultScene;
     public string? DataDir;
@@ -22,7 +22,7 @@ public sealed class HostOptions
 
     public const string Usage = """
         Usage: Pathblade.Desktop [options]
-          --scene NAME                 the scene to open (default: Empty)
+          --scene NAME                 the scene to open (default: Sandbox)
           --data-dir DIR               the folder for the save store and the log
           --autoplay FILE              play timed input from a file (see README.md)
           --screenshot-at-frame N PATH save a PNG of frame N (repeatable)

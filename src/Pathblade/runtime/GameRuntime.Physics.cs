@@ -10,7 +10,7 @@ public sealed partial class GameRuntime
         get
         {
             if (physics != null) return physics;
-            physics = new PhysicsWorld();
+            physics = new PhysicsWorld(this);
             AddSystem(physics);
             return physics;
         }

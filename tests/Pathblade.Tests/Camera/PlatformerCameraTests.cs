@@ -1,0 +1,332 @@
+using System.Numerics;
+using Pathblade.Cameras;
+using Pathblade.Combat;
+using Pathblade.Motor;
+using Pathblade.Runtime;
+
+namespace Pathblade.Tests.Cameras;
+
+public class PlatformerCameraTests : IDisposable
+{
+    const float Frame = 0.02f;
+
+    readonly GameRuntime rt;
+    readonly SceneObject hero;
+    readonly SceneObject cameraObject;
+    readonly Pathblade.Runtime.Camera view;
+    readonly PlatformerCamera follow;
+
+    public PlatformerCameraTests()
+    {
+        Log.ToConsole = false;
+        Characters.Reset();
+        HitPauseManager.Reset();
+        rt = new GameRuntime();
+        hero = rt.CreateObject("Hero");
+        hero.Transform.Position = new Vector3(0f, 1f, 0f);
+        cameraObject = rt.CreateObject("Main Camera");
+        cameraObject.Tag = "MainCamera";
+        cameraObject.SetActive(false);
+        cameraObject.Transform.Position = new Vector3(0f, 1f, -10f);
+        view = cameraObject.AddComponent<Pathblade.Runtime.Camera>();
+        follow = cameraObject.AddComponent<PlatformerCamera>();
+    }
+
+    public void Dispose()
+    {
+        Characters.Reset();
+        HitPauseManager.Reset();
+    }
+
+    /// <summary>Shows the camera with the hero as its target and lets it settle on its first frame.</summary>
+    void Start(SceneObject? target)
+    {
+        follow.Target = target;
+        cameraObject.SetActive(true);
+        rt.Step(Frame);
+    }
+
+    CharacterMotor GiveMotor(float angle)
+    {
+        var motor = hero.AddComponent<CharacterMotor>();
+        // The camera only reads the motor's heading; its own frame step needs a physics world this fixture lacks.
+        motor.Enabled = false;
+        motor.Angle = angle;
+        motor._nextAngle = angle;
+        return motor;
+    }
+
+    Vector3 Viewport() => view.WorldToViewportPoint(hero.Transform.Position);
+
+    /// <summary>Moves the hero along world x, at its current depth and height, until it shows exactly at viewport x.</summary>
+    void PlaceAtViewportX(float x)
+    {
+        var v = Viewport();
+        var p = view.ViewportToWorldPoint(new Vector3(x, v.Y, v.Z));
+        for (int i = 0; i < 1000; i++)
+        {
+            float shown = view.WorldToViewportPoint(p).X;
+            if (shown == x)
+            {
+                hero.Transform.Position = p;
+                return;
+            }
+            p.X = shown < x ? MathF.BitIncrement(p.X) : MathF.BitDecrement(p.X);
+        }
+        throw new InvalidOperationException($"No world point shows exactly at viewport x {x}.");
+    }
+
+    [Fact]
+    public void Without_a_target_the_camera_stays_put_but_still_runs_the_hit_pause()
+    {
+        Start(null);
+        var position = cameraObject.Transform.Position;
+        var rotation = cameraObject.Transform.Rotation;
+        HitPauseManager.Pause(1f, 0f);
+        rt.Step(Frame);
+        Assert.Equal(0f, rt.Time.HitPauseFactor);
+        for (int i = 0; i < 10; i++) rt.Step(Frame);
+        Assert.Equal(position, cameraObject.Transform.Position);
+        Assert.Equal(rotation, cameraObject.Transform.Rotation);
+
+        // Once the pause is over (real time runs on), the same update lets the world go again.
+        for (int i = 0; i < 60; i++) rt.Step(Frame);
+        Assert.Equal(1f, rt.Time.HitPauseFactor);
+    }
+
+    [Fact]
+    public void A_target_without_a_motor_keeps_the_square_frame()
+    {
+        cameraObject.Transform.Position = new Vector3(0.5f, 1.2f, -4f);
+        Start(hero);
+        for (int i = 0; i < 20; i++) rt.Step(Frame);
+        Assert.Equal(Quaternion.Identity, follow._orientation);
+        var p = cameraObject.Transform.Position;
+        // Sideways and height as the scene placed it; depth imposed at zoom x distance in front of the path.
+        Assert.Equal(0.5f, p.X, 4);
+        Assert.Equal(1.2f, p.Y, 4);
+        Assert.Equal(-10f, p.Z, 4);
+        // Looks along +z, at the point the target offset shifts to the right.
+        var f = cameraObject.Transform.Forward;
+        Assert.True(f.Z > 0.99f && f.X > 0f, $"forward {f}");
+    }
+
+    [Fact]
+    public void The_camera_turns_with_the_pending_path_heading_about_the_target()
+    {
+        var motor = GiveMotor(90f);
+        Start(hero);
+        Assert.Equal(Quaternion.Identity, follow._orientation);
+
+        motor._nextAngle = 180f;
+        rt.Step(Frame);
+        // One step of 0.02 x 2 of the way, no more.
+        var half = MathX.Yaw(90f);
+        float turned = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(follow._orientation, Quaternion.Identity)))) * MathX.Rad2Deg;
+        Assert.InRange(turned, 90f * 0.03f, 90f * 0.05f);
+
+        for (int i = 0; i < 400; i++) rt.Step(Frame);
+        Assert.True(MathF.Abs(Quaternion.Dot(follow._orientation, half)) > 0.99999f);
+        // The path now runs along -z: the camera stands 10 in front of it, on the -x side, looking along +x.
+        var p = cameraObject.Transform.Position;
+        Assert.Equal(-10f, p.X, 2);
+        Assert.True(cameraObject.Transform.Forward.X > 0.99f);
+    }
+
+    [Fact]
+    public void The_enable_steps_take_the_heading_from_the_motor_and_keep_the_placed_camera()
+    {
+        GiveMotor(180f);
+        cameraObject.Transform.Position = new Vector3(-10f, 2f, 0.5f);
+        follow.Target = hero;
+        cameraObject.SetActive(true);
+        Assert.True(MathF.Abs(Quaternion.Dot(follow._orientation, MathX.Yaw(90f))) > 0.99999f);
+        Assert.Equal(hero.Transform.Position, follow._pivot);
+        // In the turned frame the camera's sideways offset is along -z: (0, 0, 0.5) world is -0.5 sideways.
+        Assert.Equal(-0.5f, follow._offset.X, 4);
+        Assert.Equal(1f, follow._offset.Y, 4);
+    }
+
+    public static TheoryData<string, bool, float> HorizontalEdges => new()
+    {
+        // which edge, exactly on it, swing expected (0 = none)
+        { "left", true, 1f },
+        { "right", true, 0f },
+        { "right", false, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(HorizontalEdges))]
+    public void The_left_edge_counts_when_touched_the_right_only_when_crossed(string edge, bool exactly, float expectedSide)
+    {
+        Start(hero);
+        float x = edge == "left" ? follow.Borders.Left : 1f - follow.Borders.Right;
+        if (exactly) PlaceAtViewportX(x);
+        else PlaceAtViewportX(MathF.BitIncrement(MathF.BitIncrement(x)));
+        rt.Step(Frame);
+        Assert.Equal(expectedSide != 0f, follow._isUsingSide);
+        Assert.Equal(expectedSide, follow._targetSide);
+    }
+
+    [Theory]
+    [InlineData(-3f, 0.4f)]
+    [InlineData(3f, 0.6f)]
+    public void A_target_outside_the_vertical_window_is_put_on_its_edge_in_the_same_frame(float drop, float edge)
+    {
+        Start(hero);
+        var before = Viewport();
+        Assert.InRange(before.Y, 0.4f, 0.6f);
+        hero.Transform.Position += new Vector3(0f, drop, 0f);
+        rt.Step(Frame);
+        Assert.Equal(edge, Viewport().Y, 4);
+        Assert.False(follow._isUsingSide);
+    }
+
+    /// <summary>Moves the hero along world y until it shows exactly at viewport y.</summary>
+    void PlaceAtViewportY(float y)
+    {
+        var v = Viewport();
+        var p = view.ViewportToWorldPoint(new Vector3(v.X, y, v.Z));
+        for (int i = 0; i < 1000; i++)
+        {
+            float shown = view.WorldToViewportPoint(p).Y;
+            if (shown == y)
+            {
+                hero.Transform.Position = p;
+                return;
+            }
+            p.Y = shown < y ? MathF.BitIncrement(p.Y) : MathF.BitDecrement(p.Y);
+        }
+        throw new InvalidOperationException($"No world point shows exactly at viewport y {y}.");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_target_exactly_on_a_vertical_edge_leaves_the_camera_alone(bool bottom)
+    {
+        Start(hero);
+        var position = cameraObject.Transform.Position;
+        PlaceAtViewportY(bottom ? follow.Borders.Bottom : 1f - follow.Borders.Top);
+        rt.Step(Frame);
+        Assert.Equal(position, cameraObject.Transform.Position);
+    }
+
+    [Fact]
+    public void A_target_inside_the_vertical_window_does_not_move_the_camera()
+    {
+        Start(hero);
+        var position = cameraObject.Transform.Position;
+        hero.Transform.Position += new Vector3(0f, 0.5f, 0f);
+        rt.Step(Frame);
+        Assert.Equal(position, cameraObject.Transform.Position);
+    }
+
+    void WalkHero(float speed, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            hero.Transform.Position += new Vector3(speed * Frame, 0f, 0f);
+            rt.Step(Frame);
+        }
+    }
+
+    [Fact]
+    public void Walking_left_into_the_left_edge_ends_up_just_inside_the_right_edge()
+    {
+        Start(hero);
+        WalkHero(-5f, 600);
+        Assert.True(follow._isUsingSide);
+        Assert.Equal(1f, follow._targetSide);
+        Assert.Equal(0.65f, Viewport().X, 2);
+        // The camera leads to the left: the hero is well right of the screen's middle.
+        Assert.True(cameraObject.Transform.Position.X < hero.Transform.Position.X);
+    }
+
+    [Fact]
+    public void Walking_right_mirrors_the_swing()
+    {
+        Start(hero);
+        WalkHero(5f, 600);
+        Assert.Equal(-1f, follow._targetSide);
+        Assert.Equal(0.35f, Viewport().X, 2);
+    }
+
+    [Fact]
+    public void A_stop_ends_the_swing_after_half_a_second_and_then_the_camera_stays_put()
+    {
+        Start(hero);
+        WalkHero(-5f, 300);
+        Assert.True(follow._isUsingSide);
+
+        // Standing still: 24 frames (0.48 s) keep swinging, past 0.5 s the swing ends.
+        for (int i = 0; i < 24; i++) rt.Step(Frame);
+        Assert.True(follow._isUsingSide);
+        for (int i = 0; i < 3; i++) rt.Step(Frame);
+        Assert.False(follow._isUsingSide);
+
+        // It fades out at 4 per second and leaves the camera where it is.
+        float side = follow._side;
+        rt.Step(Frame);
+        Assert.Equal(side * (1f - 4f * Frame), follow._side, 5);
+        for (int i = 0; i < 250; i++) rt.Step(Frame);
+        var position = cameraObject.Transform.Position;
+        for (int i = 0; i < 50; i++) rt.Step(Frame);
+        Assert.True(Vector3.Distance(position, cameraObject.Transform.Position) < 1e-3f);
+        Assert.Equal(0.65f, Viewport().X, 2);
+    }
+
+    [Fact]
+    public void Turning_back_flips_the_swing_and_the_camera_pauses_until_the_side_crosses_zero()
+    {
+        Start(hero);
+        WalkHero(-5f, 300);
+        Assert.True(follow._side > 0.5f);
+
+        // More than 0.1 back from the snapped point flips the swing: within two frames at 0.1 a frame.
+        for (int i = 0; i < 2 && follow._targetSide > 0f; i++) WalkHero(5f, 1);
+        Assert.Equal(-1f, follow._targetSide);
+        Assert.True(follow._isUsingSide);
+        float cameraX = cameraObject.Transform.Position.X;
+
+        WalkHero(5f, 5);
+        Assert.True(follow._side > 0f);
+        // The flipped swing's share is zero while the side is still positive: no sideways move.
+        Assert.Equal(cameraX, cameraObject.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void Reaching_an_edge_against_the_swing_cuts_the_side_to_zero()
+    {
+        Start(hero);
+        follow._side = 0.8f;
+        PlaceAtViewportX(0.9f);
+        rt.Step(Frame);
+        Assert.Equal(-1f, follow._targetSide);
+        // Cut to 0 at the edge, then one step of smoothing toward -1.
+        Assert.Equal(-1f * 0.5f * Frame, follow._side, 5);
+    }
+
+    [Fact]
+    public void ZoomTo_backs_off_smoothly_and_a_large_speed_jumps_in_one_frame()
+    {
+        Start(hero);
+        follow.ZoomTo(2f, 1f);
+        rt.Step(Frame);
+        Assert.Equal(1f + Frame, follow.Zoom, 5);
+        float previous = follow.Zoom;
+        for (int i = 0; i < 500; i++)
+        {
+            rt.Step(Frame);
+            Assert.True(follow.Zoom >= previous);
+            previous = follow.Zoom;
+        }
+        Assert.Equal(2f, follow.Zoom, 3);
+        Assert.Equal(-20f, cameraObject.Transform.Position.Z, 1);
+
+        follow.ZoomTo(3f, 1f / Frame);
+        rt.Step(Frame);
+        Assert.Equal(3f, follow.Zoom);
+        Assert.Equal(-30f, cameraObject.Transform.Position.Z, 4);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Pathblade.Runtime;
+
+namespace Pathblade.Tests.Physics;
+
+public class PhysicsAllocationTests
+{
+    /// <summary>Casts 500 rays and 100 sphere overlaps every frame, into its own buffers.</summary>
+    sealed class Prober : Component
+    {
+        public readonly RaycastHit[] Hits = new RaycastHit[32];
+        public readonly Collider[] Found = new Collider[32];
+        public long HitsSeen;
+
+        protected internal override void OnUpdate()
+        {
+            var world = Runtime.Physics;
+            for (int i = 0; i < 500; i++)
+            {
+                var from = new Vector3(i % 50 - 25f, 3f, 0f);
+                if (i % 5 == 0) HitsSeen += world.Raycast(from, new Vector3(1f, -1f, 0f), out _, 6f) ? 1 : 0;
+                else HitsSeen += world.RaycastAll(from, -Vector3.UnitY, 4f, Hits);
+            }
+            for (int i = 0; i < 100; i++) HitsSeen += world.OverlapSphere(new Vector3(i % 50 - 25f, 0.5f, 0f), 0.8f, Found);
+        }
+    }
+
+    sealed class TriggerCounter : Component
+    {
+        public int Calls;
+
+        protected internal override void OnTriggerEnter(Collider other) => Calls++;
+
+        protected internal override void OnTriggerStay(Collider other) => Calls++;
+
+        protected internal override void OnTriggerLeave(Collider other) => Calls++;
+    }
+
+    [Fact]
+    public void Six_hundred_frames_of_stepping_casting_and_overlapping_allocate_nothing()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        for (int i = 0; i < 40; i++) s.Box($"Block{i}", new Vector3(i * 1.3f - 26f, 0.5f, 0f), new Vector3(0.5f, 1f, 1f));
+        var volume = s.Box("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 2f), trigger: true);
+        var counter = volume.AddComponent<TriggerCounter>();
+        for (int i = 0; i < 6; i++)
+        {
+            var ch = s.Character(new Vector3(i * 4f - 12f, 2f, 0f), $"Walker{i}");
+            ch.GetComponent<Walker>()!.Walk = new Vector3(i % 2 == 0 ? 2f : -2f, 0f, 0f);
+        }
+        s.Crate(new Vector3(3f, 1f, 0f));
+        var prober = s.Runtime.CreateObject("Prober").AddComponent<Prober>();
+        // Warm up until the scene has settled: first calls, buffer growth, the engine's contact pools filling up
+        // while the walkers fall, land and meet the blocks, tiered compilation.
+        s.Run(600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Run(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(prober.HitsSeen > 600 * 100, $"probes found only {prober.HitsSeen} hits");
+        Assert.True(counter.Calls > 600, $"only {counter.Calls} trigger calls");
+        Assert.Equal(0, allocated);
+    }
+}

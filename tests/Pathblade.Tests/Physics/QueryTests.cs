@@ -1,0 +1,210 @@
+using System.Numerics;
+using Pathblade.Runtime;
+
+namespace Pathblade.Tests.Physics;
+
+public class QueryTests
+{
+    /// <summary>
+    /// A row of things along +x at y = 1: a box (x 1..2), a trigger box (x 3..4, layer 4), a sphere (centre 6,
+    /// radius 0.5), a box on layer 9 (x 8..9), a box on the ignore-ray-cast layer (x 10..11) and a capsule lying
+    /// along x on a body (x 12..14).
+    /// </summary>
+    static PhysicsScene Row()
+    {
+        var s = new PhysicsScene();
+        s.Box("A", new Vector3(1.5f, 1f, 0f), Vector3.One);
+        s.Box("Trigger", new Vector3(3.5f, 1f, 0f), Vector3.One, trigger: true, layer: 4);
+        var sphere = s.Runtime.CreateObject("Sphere");
+        sphere.Transform.Position = new Vector3(6f, 1f, 0f);
+        sphere.AddComponent<SphereCollider>().Radius = 0.5f;
+        s.Box("Fallen", new Vector3(8.5f, 1f, 0f), Vector3.One, layer: 9);
+        s.Box("Hidden", new Vector3(10.5f, 1f, 0f), Vector3.One, layer: ProjectSettings.IgnoreRaycastLayer);
+        var cap = s.Runtime.CreateObject("Capsule");
+        cap.Transform.Position = new Vector3(12f, 0f, 0f);
+        cap.AddComponent<RigidBody>().IsKinematic = true;
+        var cc = cap.AddComponent<CapsuleCollider>();
+        cc.Center = new Vector3(1f, 1f, 0f);
+        cc.Radius = 0.25f;
+        cc.Height = 2f;
+        cc.Direction = 0;
+        return s;
+    }
+
+    public static TheoryData<string, float, int, string> Rays => new()
+    {
+        // name, length, mask (0 = the default mask), expected "name@distance" hits sorted by distance
+        { "all default layers", 20f, 0, "A@1 Trigger@3 Sphere@5.5 Fallen@8 Capsule@12" },
+        { "every layer", 20f, PhysicsWorld.AllLayers, "A@1 Trigger@3 Sphere@5.5 Fallen@8 Hidden@10 Capsule@12" },
+        { "segment ends inside the sphere", 5.7f, 0, "A@1 Trigger@3 Sphere@5.5" },
+        { "segment ends just short of a face", 0.99f, 0, "" },
+        { "mask without layer 4", 20f, ~(1 << 4) & PhysicsWorld.DefaultRaycastLayers, "A@1 Sphere@5.5 Fallen@8 Capsule@12" },
+        { "mask of what a fallen character collides with", 20f, -9, "A@1 Trigger@3 Sphere@5.5 Hidden@10 Capsule@12" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Ray_cast_all_returns_every_collider_crossed_with_distance_point_and_normal(string why, float length, int mask, string expected)
+    {
+        var s = Row();
+        if (mask == -9) mask = (int)s.Runtime.Project.CollisionMaskOf(9);
+        if (mask == 0) mask = PhysicsWorld.DefaultRaycastLayers;
+        var hits = new RaycastHit[16];
+        var origin = new Vector3(0f, 1f, 0f);
+        int n = s.World.RaycastAll(origin, new Vector3(2f, 0f, 0f), length, hits, mask);
+        var got = hits.Take(n).OrderBy(h => h.Distance).ToList();
+        Assert.Equal(expected, string.Join(" ", got.Select(h => $"{h.Collider.Name}@{MathF.Round(h.Distance, 3)}")));
+        foreach (var h in got)
+        {
+            Assert.Equal(-1f, h.Normal.X, 3);
+            Assert.Equal(0f, h.Normal.Y, 3);
+            Assert.True(Vector3.Distance(origin + Vector3.UnitX * h.Distance, h.Point) < 1e-4f, why);
+            Assert.Equal(h.Collider.Name == "Trigger", h.Collider.IsTrigger);
+        }
+    }
+
+    [Fact]
+    public void Normals_follow_the_face_hit_on_turned_and_scaled_colliders()
+    {
+        var s = new PhysicsScene();
+        // A box turned 45° about z: a ray straight down meets its upper-left face.
+        var turned = s.Box("Turned", new Vector3(0f, 0f, 0f), Vector3.One, turnZDegrees: 45f);
+        var scaled = s.Box("Scaled", new Vector3(5f, 0f, 0f), Vector3.One);
+        scaled.Transform.LocalScale = new Vector3(1f, 4f, 1f);
+        s.World.SyncTransforms();
+        var hits = new RaycastHit[4];
+        int n = s.World.RaycastAll(new Vector3(-0.2f, 5f, 0f), -Vector3.UnitY, 10f, hits);
+        Assert.Equal(1, n);
+        Assert.Equal(MathF.Sqrt(0.5f), hits[0].Normal.Y, 3);
+        Assert.Equal(-MathF.Sqrt(0.5f), hits[0].Normal.X, 3);
+        Assert.Equal(5f - (MathF.Sqrt(0.5f) - 0.2f), hits[0].Distance, 3);
+        n = s.World.RaycastAll(new Vector3(5f, 5f, 0f), -Vector3.UnitY, 10f, hits);
+        Assert.Equal(1, n);
+        Assert.Equal(3f, hits[0].Distance, 3);
+        Assert.Equal(new Bounds(new Vector3(5f, 0f, 0f), new Vector3(1f, 4f, 1f)).Max, scaled.GetComponent<BoxCollider>()!.Bounds.Max);
+        _ = turned;
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_collider_does_not_report_it_but_sees_what_lies_beyond()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var ch = s.Character(new Vector3(0f, 0f, 0f));
+        s.Run(5);
+        var hits = new RaycastHit[4];
+        int n = s.World.RaycastAll(ch.Transform.Position + new Vector3(0f, 1.5f, 0f), -Vector3.UnitY, 3f, hits);
+        Assert.Equal(1, n);
+        Assert.Equal("Floor", hits[0].Collider.Name);
+        Assert.True(s.World.Raycast(ch.Transform.Position + new Vector3(0f, 1.5f, 0f), Vector3.UnitX, out _, 10f) == false);
+    }
+
+    [Fact]
+    public void The_single_hit_ray_finds_the_nearest_and_skips_triggers_unless_asked()
+    {
+        var s = Row();
+        var origin = new Vector3(2.5f, 1f, 0f);
+        Assert.True(s.World.Raycast(origin, Vector3.UnitX, out var hit, 20f));
+        Assert.Equal("Sphere", hit.Collider.Name);
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.Equal(new Vector3(5.5f, 1f, 0f), hit.Point);
+        Assert.True(s.World.Raycast(origin, Vector3.UnitX, out hit, 20f, hitTriggers: true));
+        Assert.Equal("Trigger", hit.Collider.Name);
+        Assert.False(s.World.Raycast(origin, Vector3.UnitX, out _, 2.9f));
+        Assert.True(s.World.Raycast(new Vector3(9.5f, 1f, 0f), Vector3.UnitX, out hit, 20f));
+        Assert.Equal("Capsule", hit.Collider.Name);
+        Assert.Same(hit.Collider.AttachedRigidBody, hit.Body);
+        Assert.NotNull(hit.Body);
+    }
+
+    public static TheoryData<Vector3, float, int, string> Spheres => new()
+    {
+        { new Vector3(1.5f, 1f, 0f), 0.1f, PhysicsWorld.AllLayers, "A" },
+        { new Vector3(2.5f, 1f, 0f), 0.6f, PhysicsWorld.AllLayers, "A Trigger" },
+        { new Vector3(2.5f, 1f, 0f), 0.6f, ~(1 << 4), "A" },
+        { new Vector3(2.5f, 1f, 0f), 0.4f, PhysicsWorld.AllLayers, "" },
+        // Inside the sphere's bounding box but outside the sphere itself.
+        { new Vector3(6.45f, 1.45f, 0.45f), 0.05f, PhysicsWorld.AllLayers, "" },
+        { new Vector3(7.25f, 2f, 0f), 1.5f, PhysicsWorld.AllLayers, "Fallen Sphere" },
+        { new Vector3(13f, 1.4f, 0f), 0.2f, PhysicsWorld.AllLayers, "Capsule" },
+        { new Vector3(13f, 1.5f, 0f), 0.2f, PhysicsWorld.AllLayers, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spheres))]
+    public void Sphere_overlap_returns_the_colliders_touching_the_sphere(Vector3 center, float radius, int mask, string expected)
+    {
+        var s = Row();
+        var found = new Collider[8];
+        int n = s.World.OverlapSphere(center, radius, found, mask);
+        Assert.Equal(expected, string.Join(" ", found.Take(n).Select(c => c.Name).OrderBy(x => x)));
+    }
+
+    [Fact]
+    public void Queries_stop_at_the_end_of_the_caller_s_buffer()
+    {
+        var s = Row();
+        var two = new RaycastHit[2];
+        Assert.Equal(2, s.World.RaycastAll(new Vector3(0f, 1f, 0f), Vector3.UnitX, 20f, two));
+        var one = new Collider[1];
+        Assert.Equal(1, s.World.OverlapSphere(new Vector3(2.5f, 1f, 0f), 0.6f, one));
+    }
+
+    [Fact]
+    public void The_layer_matrix_comes_from_the_project_file()
+    {
+        var s = new PhysicsScene();
+        Assert.True(s.World.GetIgnoreLayerCollision(9, 8));
+        Assert.True(s.World.GetIgnoreLayerCollision(8, 9));
+        Assert.True(s.World.GetIgnoreLayerCollision(9, 9));
+        Assert.False(s.World.GetIgnoreLayerCollision(8, 8));
+        Assert.False(s.World.GetIgnoreLayerCollision(0, 9));
+    }
+
+    [Fact]
+    public void Colliders_moved_or_switched_off_between_steps_are_found_where_they_are_now()
+    {
+        var s = Row();
+        var hits = new RaycastHit[8];
+        var a = s.Runtime.Objects.First(o => o.Name == "A");
+        a.Transform.Position = new Vector3(1.5f, 5f, 0f);
+        s.Run();
+        Assert.Equal(1, s.World.RaycastAll(new Vector3(1.5f, 10f, 0f), -Vector3.UnitY, 20f, hits));
+        Assert.Equal(4.5f, hits[0].Distance, 3);
+        a.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Equal(0, s.World.RaycastAll(new Vector3(1.5f, 10f, 0f), -Vector3.UnitY, 20f, hits));
+    }
+}
+
+public class CapsuleRayTests
+{
+    public static TheoryData<Vector3, Vector3, float, Vector3> Cases => new()
+    {
+        // origin, direction, expected distance (NaN = miss), expected normal
+        { new Vector3(-3f, 0f, 0f), Vector3.UnitX, 2.5f, -Vector3.UnitX },
+        { new Vector3(0f, 5f, 0f), -Vector3.UnitY, 4f, Vector3.UnitY },
+        { new Vector3(0f, -5f, 0f), Vector3.UnitY, 4f, -Vector3.UnitY },
+        { new Vector3(-3f, 0.9f, 0f), Vector3.UnitX, 2.7f, new Vector3(-0.6f, 0.8f, 0f) },
+        { new Vector3(-3f, 1.01f, 0f), Vector3.UnitX, float.NaN, Vector3.Zero },
+        { new Vector3(-3f, 3.5f, 0f), Vector3.Normalize(new Vector3(1f, -1f, 0f)), 3f * MathF.Sqrt(2f) - 0.5f, Vector3.Normalize(new Vector3(-1f, 1f, 0f)) },
+        { new Vector3(-3f, 3f, 0f), Vector3.Normalize(new Vector3(1f, -1f, 0f)), 2.5f * MathF.Sqrt(2f), -Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Rays_meet_a_capsule_exactly_on_its_sides_and_caps(Vector3 origin, Vector3 direction, float distance, Vector3 normal)
+    {
+        // Upright capsule: radius 0.5, height 2, on a body and offset from it, so the offset path is measured too.
+        var s = new PhysicsScene();
+        var o = s.Runtime.CreateObject("Pole");
+        o.Transform.Position = new Vector3(0f, -1f, 0f);
+        o.AddComponent<RigidBody>().IsKinematic = true;
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Center = new Vector3(0f, 1f, 0f);
+        bool hit = s.World.Raycast(origin, direction, out var h, 20f);
+        Assert.Equal(!float.IsNaN(distance), hit);
+        if (!hit) return;
+        Assert.Equal(distance, h.Distance, 4);
+        Assert.True(Vector3.Distance(normal, h.Normal) < 1e-4f, $"{h.Normal}");
+    }
+}

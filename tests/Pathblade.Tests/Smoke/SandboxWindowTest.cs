@@ -1,0 +1,65 @@
+using StbImageSharp;
+
+namespace Pathblade.Tests.Smoke;
+
+/// <summary>The real game opens the Sandbox by default and plays the stick script in it, drawing without a window.</summary>
+public sealed class SandboxWindowTest : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pathblade-sandbox-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public SandboxWindowTest() => Directory.CreateDirectory(dir);
+
+    [NeedsXvfbFact]
+    public void The_default_scene_is_the_sandbox_and_the_mouse_on_the_stick_moves_the_knob()
+    {
+        var script = Path.Combine(DesktopHost.RepoRoot, "src", "Pathblade", "content", "autoplay", "SandboxStick.txt");
+        var still = Path.Combine(dir, "still.png");
+        var steering = Path.Combine(dir, "steering.png");
+        var data = Path.Combine(dir, "data");
+        var r = DesktopHost.Run(
+            new[] { "--offscreen", "--fixed-frame-time", "0.02", "--autoplay", script,
+                    "--screenshot-at-frame", "10", still, "--screenshot-at-frame", "40", steering, "--exit-after-frames", "45", "--data-dir", data },
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null, ["ALSOFT_DRIVERS"] = "null" },
+            TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}{r.Errors}");
+        var log = File.ReadAllText(Path.Combine(data, "pathblade.log"));
+        Assert.Contains("Loaded the scene Sandbox with", log);
+        Assert.DoesNotContain(" failed in ", log);
+
+        var a = Load(still);
+        var b = Load(steering);
+        // The stick (lower left, 45..215 x 505..675 from the top left) shows its knob pushed right and the highlight
+        // under the pointer; the coin counter (top left) is unchanged.
+        Assert.True(DifferingPixels(a, b, 45, 505, 260, 170) > 500, "the stick should show the push");
+        Assert.Equal(0, DifferingPixels(a, b, 20, 16, 60, 48));
+    }
+
+    static ImageResult Load(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
+
+    static int DifferingPixels(ImageResult a, ImageResult b, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                int i = (y * a.Width + x) * 3;
+                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 30) n++;
+            }
+        return n;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
