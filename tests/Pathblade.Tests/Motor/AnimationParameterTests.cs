@@ -160,4 +160,49 @@ public class AnimationParameterTests
         Assert.True(enemy.IsFalling);
         Assert.True(enemy._animator!.GetBool("KeepFalling"));
     }
+
+    [Fact]
+    public void A_hit_plays_its_reaction_once_and_drops_attack_presses_early_in_it()
+    {
+        world.Ground();
+        var hero = Hero(new Vector3(0, 0.05f, 0), model: false);
+        world.Settle();
+        hero.Object.SendMessage("OnHit", 1f);
+        Assert.True(hero._wasJustHit);
+        int frames = 0;
+        while (!hero.IsGettingHit && frames++ < 20) world.Step();
+        Assert.True(hero.IsGettingHit);
+        Assert.False(hero._wasJustHit);
+
+        // Early in the reaction (once it plays, past its cross-fade) a press is thrown away; a second hit does not
+        // restart the reaction.
+        frames = 0;
+        while (!hero._animator!.GetCurrentStateInfo(1).IsName("Get Hit") && frames++ < 20) world.Step();
+        hero.InputAttack();
+        hero.Object.SendMessage("OnHit", 1f);
+        Assert.False(hero._wasJustHit);
+        world.Step();
+        Assert.False(hero._wantsToAttack);
+
+        frames = 0;
+        while (hero.IsGettingHit && frames++ < 200) world.Step();
+        Assert.False(hero.IsGettingHit);
+        Assert.False(hero._animator!.GetBool("WasJustHit"));
+    }
+
+    [Fact]
+    public void Hits_change_nothing_while_a_character_that_ignores_them_wants_to_attack()
+    {
+        world.Ground();
+        var hero = Hero(new Vector3(0, 0.05f, 0), model: false);
+        hero.HittingInterruptsAttacks = false;
+        world.Settle();
+        hero.InputAttack();
+        hero.Object.SendMessage("OnHit", 1f);
+        world.Step();
+        Assert.False(hero._wasJustHit);
+        Assert.False(hero.IsGettingHit);
+        world.Step();
+        Assert.False(hero._animator!.GetBool("WasJustHit"));
+    }
 }
