@@ -26,31 +26,15 @@ public sealed class SandboxWindowTest : IDisposable
         Assert.Contains("Loaded the scene Sandbox with", log);
         Assert.DoesNotContain(" failed in ", log);
 
-        var a = Load(still);
-        var b = Load(steering);
+        var a = Screenshots.Load(still);
+        var b = Screenshots.Load(steering);
         // The stick (lower left, 45..215 x 505..675 from the top left) shows its knob pushed right and the highlight
         // under the pointer; the coin counter (top left) is unchanged.
-        Assert.True(DifferingPixels(a, b, 45, 505, 260, 170) > 500, "the stick should show the push");
-        Assert.Equal(0, DifferingPixels(a, b, 20, 16, 60, 48));
+        Assert.True(Screenshots.DifferingPixels(a, b, 45, 505, 260, 170) > 500, "the stick should show the push");
+        Assert.Equal(0, Screenshots.DifferingPixels(a, b, 20, 16, 60, 48));
     }
 
-    static ImageResult Load(string path)
-    {
-        Assert.True(File.Exists(path), $"no screenshot at {path}");
-        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-    }
 
-    static int DifferingPixels(ImageResult a, ImageResult b, int x0, int y0, int w, int h)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                int i = (y * a.Width + x) * 3;
-                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 30) n++;
-            }
-        return n;
-    }
 
     public void Dispose()
     {

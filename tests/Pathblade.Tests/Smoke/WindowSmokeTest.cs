@@ -71,16 +71,16 @@ public sealed class WindowSmokeTest : IDisposable
         Assert.Contains("The button Button was clicked (1).", log);
         Assert.Contains("Saved a 1280x720 screenshot of frame 30", log);
 
-        var a = Load(before);
-        var b = Load(after);
+        var a = Screenshots.Load(before);
+        var b = Screenshots.Load(after);
         foreach (var img in new[] { a, b })
         {
             Assert.Equal((1280, 720), (img.Width, img.Height));
             Assert.True(DistinctColours(img, 0, 0, img.Width, img.Height) > 200, "the picture should not be flat");
         }
         // The label above the button ("Not clicked yet" -> "Clicks: 1") at (36..324, 142..178) changed; the sky far from the UI did not.
-        Assert.True(DifferingPixels(a, b, 36, 142, 288, 36) > 50, "the label should read differently after the click");
-        Assert.Equal(0, DifferingPixels(a, b, 1100, 20, 100, 40));
+        Assert.True(Screenshots.DifferingPixels(a, b, 36, 142, 288, 36) > 50, "the label should read differently after the click");
+        Assert.Equal(0, Screenshots.DifferingPixels(a, b, 1100, 20, 100, 40));
     }
 
     [NeedsXvfbFact]
@@ -92,7 +92,7 @@ public sealed class WindowSmokeTest : IDisposable
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null, ["ALSOFT_DRIVERS"] = "null" },
             TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}{r.Errors}");
-        var img = Load(shot);
+        var img = Screenshots.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         // Every corner region is drawn (the sky at the top right, the ground at the bottom right), not left black.
         Assert.True(DistinctColours(img, 1000, 0, 280, 200) > 3);
@@ -121,11 +121,6 @@ public sealed class WindowSmokeTest : IDisposable
         Assert.Contains("bad.txt line 2:", r.Errors);
     }
 
-    static ImageResult Load(string path)
-    {
-        Assert.True(File.Exists(path), $"no screenshot at {path}");
-        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-    }
 
     static int DistinctColours(ImageResult img, int x0, int y0, int w, int h)
     {
@@ -139,17 +134,6 @@ public sealed class WindowSmokeTest : IDisposable
         return seen.Count;
     }
 
-    static int DifferingPixels(ImageResult a, ImageResult b, int x0, int y0, int w, int h)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                int i = (y * a.Width + x) * 3;
-                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 30) n++;
-            }
-        return n;
-    }
 
     public void Dispose()
     {
