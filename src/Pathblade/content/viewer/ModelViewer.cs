@@ -14,6 +14,9 @@ public sealed class ModelViewer : Component
 
     public int DragonIndex;
 
+    /// <summary>Optional on-screen caption naming what is on show.</summary>
+    public UiText? Caption;
+
     readonly struct Entry
     {
         public Entry(string label, string state, int layer = 0, float walk = 0f, float turn = 0f, float climb = 0f, float swing = 0f)
@@ -111,6 +114,7 @@ public sealed class ModelViewer : Component
     {
         DragonIndex = (DragonIndex + by + dragonStates.Length) % dragonStates.Length;
         Log.Write($"The dragon shows {dragonStates[DragonIndex]}.");
+        Caption?.Text = Describe();
     }
 
     void Redress(int costume, int weapons)
@@ -122,7 +126,14 @@ public sealed class ModelViewer : Component
         }
     }
 
-    void Announce() => Log.Write($"Showing {entries[Index].Label} ({Index + 1} of {entries.Length}).");
+    void Announce()
+    {
+        Log.Write($"Showing {entries[Index].Label} ({Index + 1} of {entries.Length}).");
+        Caption?.Text = Describe();
+    }
+
+    string Describe() =>
+        $"{entries[Index].Label} ({Index + 1} of {entries.Length})   dragon: {dragonStates[DragonIndex]}   ←/→ state  ↑/↓ dragon  C costume  W weapons";
 
     static void Show(Animator a, in Entry e)
     {
