@@ -132,6 +132,34 @@ public class WallAndEdgeTests
         Assert.Same(world.Rt.Find("Left Wall"), hero._wall);
     }
 
+    // (wall-jump time left, sideways command, an edge in reach → air control back, turned to face the wall behind)
+    [Theory]
+    [InlineData(0.3f, 0f, false, true, true)]
+    [InlineData(0.45f, 0f, false, false, false)]  // less than 0.1 s into the jump: the wall just left behind
+    [InlineData(0.3f, 1f, false, false, false)]   // a sideways command: nothing is looked for behind
+    [InlineData(0.3f, 0f, true, true, false)]     // an edge in reach keeps the facing
+    public void A_wall_found_behind_during_a_wall_jump(float timeLeft, float command, bool edgeInReach, bool regains, bool turns)
+    {
+        world.Box("Wall Behind", new Vector3(-1.5f, 5, 0), new Vector3(1, 10, 3));
+        var hero = Hero(new Vector3(-0.78f, 4, 0));
+        hero._isGrounded = false;
+        hero._body!.Velocity = new Vector3(1f, 2f, 0);
+        hero._wallJumpTimer = timeLeft;
+        if (edgeInReach)
+        {
+            var far = world.Rt.CreateObject("Far Edge");
+            far.Transform.Position = new Vector3(0, 50, 0);
+            far.AddComponent<BoxCollider>().IsTrigger = true;
+            hero._edge = far.AddComponent<Edge>();
+        }
+        hero.InputMovement(command);
+        world.Step();
+        Assert.Equal(regains, hero._wallJumpTimer <= 0f);
+        Assert.Equal(turns ? CharacterDirection.Left : CharacterDirection.Right, hero.Direction);
+        if (command == 0f) Assert.Same(world.Rt.Find("Wall Behind"), hero._wall);
+        else Assert.Null(hero._wall);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.3f)]
@@ -312,5 +340,42 @@ public class WallAndEdgeTests
         Assert.Equal(2.5f, r.Y, 4);
         Assert.Equal(4f, MathF.Abs(l.X - r.X), 3);
         Assert.Equal(0f, l.Z - r.Z, 3);
+    }
+
+    [Fact]
+    public void Catching_hanging_climbing_and_sliding_down_walls_allocate_nothing_per_frame()
+    {
+        world.Ground();
+        Ledge();
+        var hero = Hero(new Vector3(AtFace, 0.05f, 0));
+        world.Box("Wall", new Vector3(-3f, 5, 0), new Vector3(1, 10, 3));
+        var slider = Hero(new Vector3(-2.28f, 6, 0), CharacterDirection.Left);
+        // The first round warms every path up, the physics' contact pools among them; the second is measured.
+        AllocatedOverAClimb(hero, slider);
+        Assert.Equal(0, AllocatedOverAClimb(hero, slider));
+    }
+
+    long AllocatedOverAClimb(CharacterMotor hero, CharacterMotor slider)
+    {
+        hero.Transform.Position = new Vector3(AtFace, 0.05f, 0);
+        slider.Transform.Position = new Vector3(-2.28f, 6, 0);
+        hero._body!.Velocity = slider._body!.Velocity = Vector3.Zero;
+        world.Settle(5);
+        bool hung = false, slid = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hero.InputJump();
+        for (int i = 0; i < 150; i++)
+        {
+            // Pressing into the wall from the catch until standing on top.
+            if (hung && !(hero.IsGrounded && hero.Transform.Position.Y > Lip - 0.1f)) hero.InputMovement(1f);
+            world.Step();
+            hung |= hero.IsHangingOnEdge;
+            slid |= slider._isWallSliding;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // It did all of it: caught the edge, climbed over onto the top, and the other one slid down its wall.
+        Assert.True(hung && slid);
+        Assert.True(hero.IsGrounded && hero.Transform.Position.Y > Lip - 0.1f);
+        return allocated;
     }
 }
