@@ -264,6 +264,13 @@ public class WallAndEdgeTests
         hero.Release(other.AddComponent<Edge>());
         Assert.Same(edge, hero._edge);
         Assert.True(hero.IsHangingOnEdge);
+        // Hands on the lip: the shield is put away and attack requests are dropped.
+        var shield = world.Rt.CreateObject("Shield");
+        hero.Shield = shield;
+        hero.InputAttack();
+        world.Step();
+        Assert.False(shield.ActiveSelf);
+        Assert.False(hero._wantsToAttack);
 
         // Taken in the frame after the press, published in the one after that.
         hero.InputJump();
@@ -273,6 +280,7 @@ public class WallAndEdgeTests
         Assert.True(hero._isEdgeJumping);
         world.Step();
         Assert.True(hero._animator!.GetBool("IsEdgeJumping"));
+        Assert.True(shield.ActiveSelf);
         int frames = 0;
         while (hero._body.Velocity.Y >= 0f && frames++ < 60) world.Step();
         world.Step();
