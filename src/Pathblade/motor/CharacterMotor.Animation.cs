@@ -67,7 +67,4 @@ public sealed partial class CharacterMotor
         }
         _currentFoot = foot;
     }
-
-    /// <summary>Hanging on an edge with the feet near the hanging height (never without edges).</summary>
-    bool isHangingAtEdgeHeight => IsHangingOnEdge;
 }

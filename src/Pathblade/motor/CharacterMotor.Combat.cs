@@ -70,7 +70,9 @@ public sealed partial class CharacterMotor
             _wantsToAttack = false;
             return;
         }
-        // Nobody hangs on anything yet, so the shield is always shown.
-        if (Shield != null && !Shield.ActiveSelf) Shield.SetActive(true);
+        // Hands on a ledge or a rope hold no sword: the request is dropped and the shield put away until letting go.
+        bool hanging = IsHangingOnRope || IsHangingOnEdge;
+        if (hanging) _wantsToAttack = false;
+        if (Shield != null && Shield.ActiveSelf == hanging) Shield.SetActive(!hanging);
     }
 }

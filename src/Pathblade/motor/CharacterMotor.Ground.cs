@@ -124,13 +124,6 @@ public sealed partial class CharacterMotor
         updateWall();
     }
 
-    /// <summary>Airborne: the wall at hand for wall slides and wall jumps. Walls come with the edges; none yet.</summary>
-    void updateWall()
-    {
-        _wall = null;
-        _wallNormal = Vector3.Zero;
-    }
-
     void updatePush()
     {
         _isPushing = false;

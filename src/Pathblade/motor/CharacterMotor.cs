@@ -103,6 +103,7 @@ public sealed partial class CharacterMotor : Component
     internal readonly RaycastHit[] _raycastHits = new RaycastHit[BufferSize];
     internal readonly RaycastHit[] _secondaryRaycastHits = new RaycastHit[BufferSize];
     internal readonly Collider[] _colliders = new Collider[BufferSize];
+    internal Edge? _edge;
     internal bool _wasHangingOnEdge;
     internal Vector3 _lastEdgeRight;
     internal Vector3 _lastLocalPointOnEdge;
@@ -167,7 +168,7 @@ public sealed partial class CharacterMotor : Component
     public bool IsOnWalkableSurface => _isOnWalkableSurface;
 
     public bool IsOnWall =>
-        !_isGrounded && _wall != null && !IsHangingOnEdge && !IsHangingOnRope
+        !_isGrounded && _wall != null && _edge == null && !IsHangingOnRope
         && Vector3.Dot(Transform.Forward, _wallNormal) < 0f;
 
     public bool IsRopeClimbing => IsHangingOnRope && MathF.Abs(_ropeClimb) > 0.5f;

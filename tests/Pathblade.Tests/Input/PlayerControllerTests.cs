@@ -207,4 +207,72 @@ public class PlayerControllerTests : IDisposable
         rt.Step(0.02f);
         Assert.False(button.ActiveSelf);
     }
+
+    [Fact]
+    public void The_attack_key_is_ignored_while_the_hero_hangs_on_an_edge_but_the_attack_button_still_sends()
+    {
+        // A real hero in a world with a ledge: it jumps at the wall and catches the edge at the lip.
+        var world = new Pathblade.Tests.Motor.MotorWorld();
+        var rt = world.Rt;
+        world.Ground();
+        world.Box("Ledge", new Vector3(3.5f, 1.5f, 0), new Vector3(3, 3, 3));
+        var lip = rt.CreateObject("Edge");
+        lip.Transform.Position = new Vector3(1.78f, 2.5f, 0);
+        var box = lip.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.8f, 1f, 3f);
+        box.IsTrigger = true;
+        lip.AddComponent<Edge>();
+        var hero = world.Character("Climber", new Vector3(1.78f, 0.05f, 0));
+        hero.Object.AddComponent<PlayerController>();
+        // Reads the attack request after the controls and the buttons, before the motor's frame step drops it.
+        var seen = hero.Object.AddComponent<AttackWatch>();
+        seen.Motor = hero;
+        var canvas = rt.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var button = rt.CreateObject("Attack Button", canvas.Transform);
+        var r = button.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = Vector2.Zero;
+        r.Position = new Vector2(1150f, 100f);
+        button.AddComponent<UiImage>();
+        button.AddComponent<UiButton>();
+        button.AddComponent<TouchAttack>().Motor = hero;
+        world.Settle();
+
+        // Standing, the key attacks.
+        rt.Input.SetKey(Key.D1, true);
+        world.Step();
+        rt.Input.SetKey(Key.D1, false);
+        Assert.True(seen.Attack);
+        hero._wantsToAttack = false;
+        world.Step();
+
+        rt.Input.SetKey(Key.Space, true);
+        world.Step();
+        rt.Input.SetKey(Key.Space, false);
+        for (int i = 0; i < 100 && !(hero.IsHangingOnEdge && hero._hangTimer > 0.2f); i++) world.Step();
+        Assert.True(hero.IsHangingOnEdge);
+
+        rt.Input.SetKey(Key.D1, true);
+        world.Step();
+        rt.Input.SetKey(Key.D1, false);
+        Assert.False(seen.Attack);
+        world.Step();
+
+        rt.Input.AddTouch(new Touch(0, new Vector2(1150f, 100f), Vector2.Zero, TouchPhase.Began));
+        world.Step();
+        rt.Input.ClearTouches();
+        Assert.True(seen.Attack);
+        Assert.True(hero.IsHangingOnEdge);
+        // The motor itself drops an attack asked for while hanging.
+        Assert.False(hero._wantsToAttack);
+    }
+}
+
+/// <summary>Notes, each frame, whether the hero's motor holds an attack request once the controls have run.</summary>
+public sealed class AttackWatch : Component
+{
+    public CharacterMotor? Motor;
+    public bool Attack;
+
+    protected internal override void OnUpdate() => Attack = Motor!._wantsToAttack;
 }

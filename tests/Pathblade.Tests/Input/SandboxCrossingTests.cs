@@ -54,7 +54,7 @@ public class SandboxCrossingTests : IDisposable
     sealed class Run
     {
         public float LowestY = float.MaxValue, HighestYOverWideGap = float.MinValue;
-        public bool SwungAheadRight, SwungAheadLeft, TurnedToMinusZ, CameraTurned;
+        public bool SwungAheadRight, SwungAheadLeft, TurnedToMinusZ, CameraTurned, ClimbedTowerLedge;
         public Vector3 End;
         public float EndAngle;
     }
@@ -81,6 +81,7 @@ public class SandboxCrossingTests : IDisposable
             if (follow._targetSide < 0f && MathF.Abs(vx - 0.35f) < 0.01f) run.SwungAheadRight = true;
             if (follow._targetSide > 0f && vx > 0.6f) run.SwungAheadLeft = true;
             if (motor.Angle == 180f) run.TurnedToMinusZ = true;
+            if (motor._isEdgeClimbing && motor._edge?.Name == "Tower Ledge") run.ClimbedTowerLedge = true;
             if (run.TurnedToMinusZ && view.Transform.Forward.X > 0.9f) run.CameraTurned = true;
         }
         run.End = hero.Transform.Position;
@@ -99,6 +100,8 @@ public class SandboxCrossingTests : IDisposable
         // The wide gap needs the second jump: higher than one jump (2.5) can reach.
         Assert.True(run.HighestYOverWideGap > 3.5f, $"highest over the wide gap {run.HighestYOverWideGap}");
         Assert.True(run.SwungAheadRight);
+        // Up the tower by its ledge: caught from a jump and climbed over.
+        Assert.True(run.ClimbedTowerLedge);
         Assert.True(run.TurnedToMinusZ);
         Assert.True(run.CameraTurned);
         // Both turns taken: back on a line along +x, at the goal post (x 122, z -22).

@@ -66,4 +66,45 @@ public class SandboxSceneTests : IDisposable
         Assert.True(controller.HasMovement);
         Assert.Equal(new Vector2(1f, 0f), controller.Movement);
     }
+
+    [Fact]
+    public void A_wall_jump_off_the_hanging_wall_carries_the_hero_up_onto_the_tower()
+    {
+        var rt = new GameRuntime();
+        Assert.True(rt.LoadSceneNow("Sandbox"), string.Join("\n", rt.SceneErrors));
+        var hero = rt.FindWithTag("Player")!;
+        var motor = hero.GetComponent<CharacterMotor>()!;
+        // Under the hanging wall's right face, facing it.
+        hero.Transform.Position = new Vector3(64.22f, 0.05f, 0);
+        hero.Transform.Rotation = MathX.Yaw(-90f);
+        motor.Direction = CharacterDirection.Left;
+        for (int i = 0; i < 20; i++) rt.Step(0.02f);
+        Assert.True(motor.IsGrounded);
+        Assert.Equal(CharacterDirection.Left, motor.Direction);
+
+        rt.Input.SetKey(Key.Space, true);
+        rt.Step(0.02f);
+        rt.Input.SetKey(Key.Space, false);
+        int frames = 0;
+        while (!motor.IsOnWall && frames++ < 50) rt.Step(0.02f);
+        Assert.True(motor.IsOnWall);
+        Assert.Equal("Hanging Wall", motor._wall!.Name);
+        rt.Step(0.02f);
+        rt.Input.SetKey(Key.Space, true);
+        rt.Step(0.02f);
+        rt.Input.SetKey(Key.Space, false);
+        rt.Step(0.02f);
+        // Pushed off towards the tower, turned to face it.
+        Assert.Equal(CharacterDirection.Right, motor.Direction);
+        Assert.True(motor._body!.Velocity.X > 4f);
+
+        // A jump from the ground alone reaches 2.5; the wall jump takes the hero over the tower's lip at 4.
+        rt.Input.SetKey(Key.Right, true);
+        for (int i = 0; i < 100 && !(motor.IsGrounded && hero.Transform.Position.X > 67f); i++) rt.Step(0.02f);
+        rt.Input.SetKey(Key.Right, false);
+        for (int i = 0; i < 10; i++) rt.Step(0.02f);
+        Assert.True(motor.IsGrounded);
+        Assert.InRange(hero.Transform.Position.X, 67f, 71f);
+        Assert.Equal(4f, hero.Transform.Position.Y, 1);
+    }
 }

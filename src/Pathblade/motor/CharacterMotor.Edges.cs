@@ -1,0 +1,149 @@
+using System.Numerics;
+using Pathblade.Runtime;
+
+namespace Pathblade.Motor;
+
+// Walls (sliding down them and jumping off them) and edges (catching, hanging, riding, climbing over, letting go).
+public sealed partial class CharacterMotor
+{
+    /// <summary>
+    /// Whether the character hangs on the edge in reach: the lip at least half a unit above the feet (or climbing
+    /// over it), not still rising into it, and facing into it. Reading it remembers the facing test's answer, which
+    /// lets a character that already hangs be pushed up by the edge without losing its hold.
+    /// </summary>
+    public bool IsHangingOnEdge
+    {
+        get
+        {
+            if (_edge == null) return false;
+            if (_edge.Top < Transform.Position.Y + 0.5f && !_isEdgeClimbing) return false;
+            if (!_wasHangingOnEdge && velocity.Y > 0f) return false;
+            float d = Vector3.Dot(Transform.Forward, _edge.Transform.Right);
+            _wasHangingOnEdge = d > 0f;
+            return _wasHangingOnEdge;
+        }
+    }
+
+    /// <summary>An edge's volume offers itself: taken unless busy hanging, climbing or just jumping.</summary>
+    public void Grab(Edge edge)
+    {
+        if (IsHangingOnRope || IsHangingOnEdge || _isEdgeClimbing || edge == null || _jumpTimer >= 0.1f) return;
+        if (edge != _edge) updateEdgePoints(edge);
+        _edge = edge;
+    }
+
+    /// <summary>Lets go of the edge, if it is the one in reach.</summary>
+    public void Release(Edge edge)
+    {
+        if (edge != _edge) return;
+        _isEdgeJumping = false;
+        _isEdgeClimbing = false;
+        _wasHangingOnEdge = false;
+        _edge = null;
+    }
+
+    /// <summary>Remembers where the character is against the edge, to follow the edge's own motion from there.</summary>
+    void updateEdgePoints(Edge edge)
+    {
+        _lastEdgeRelevantPosition = Transform.Position;
+        _lastLocalPointOnEdge = edge.Transform.InverseTransformPoint(_lastEdgeRelevantPosition);
+    }
+
+    /// <summary>Where the feet hang: the lip, raised by the edge height, less the character's height.</summary>
+    float hangHeight => _edge!.Top + Climbing.EdgeHeight - height;
+
+    /// <summary>Airborne: the wall at hand ahead (or behind, without a sideways command) for slides and wall jumps.</summary>
+    void updateWall()
+    {
+        _wall = findObstacle(WalkAngle, 0.5f, Wall.Threshold, out _wallNormal);
+        bool behind = false;
+        if (_wall == null && MathF.Abs(_movementInput) < 0.5f)
+        {
+            _wall = findObstacle(WalkAngle - 180f, 0.5f, Wall.Threshold, out _wallNormal);
+            behind = _wall != null;
+        }
+        // A wall reached well into a wall jump gives air control back at once, and the character faces it.
+        if (_wall != null && _wallJumpTimer > 0f && _wallJumpTimer < Wall.JumpTime - 0.1f)
+        {
+            _wallJumpTimer = 0f;
+            if (behind && _edge == null) flipDirection();
+        }
+        if (!IsHangingOnEdge && _wall != null && velocity.Y < -1f) _isWallSliding = true;
+    }
+
+    /// <summary>Frame step: a character hanging from a moving or turning edge goes along with it.</summary>
+    void updateEdge()
+    {
+        if (!IsHangingOnEdge) return;
+        var p = _edge!.Transform.TransformPoint(_lastLocalPointOnEdge);
+        Transform.Position += p - _lastEdgeRelevantPosition;
+        updateEdgePoints(_edge);
+    }
+
+    /// <summary>Physics step, while hanging: half a second after catching the edge, pressing into the wall climbs.</summary>
+    void decideEdgeClimb()
+    {
+        if (!(_hangTimer > 0.5f) || _isEdgeJumping) return;
+        var across = Vector3.Transform(-Vector3.UnitX, MathX.Yaw(Angle));
+        float e = Vector3.Dot(across, _edge!.Transform.Forward);
+        if (MathF.Abs(_movement) > 0.5f && e * _movement > 0.5f) _isEdgeClimbing = true;
+    }
+
+    /// <summary>
+    /// Physics step, while hanging: instead of gravity, the fall is caught just above the hanging height and the feet
+    /// never sink below it. Climbing over, the body stands still and the climb moves it.
+    /// </summary>
+    void holdOnEdge(float dt)
+    {
+        if (_isEdgeClimbing)
+        {
+            velocity = Vector3.Zero;
+            return;
+        }
+        _isEdgeJumping = false;
+        var v = velocity - new Vector3(0f, Air.Gravity * dt, 0f);
+        float hold = hangHeight;
+        var position = Transform.Position;
+        if (position.Y < hold + 0.1f) v = MathX.Lerp(v, Vector3.Zero, 30f * Time.DeltaTime);
+        if (position.Y < hold) Transform.Position = new Vector3(position.X, hold, position.Z);
+        velocity = v;
+    }
+
+    /// <summary>
+    /// Physics step: a hanging character is drawn under the edge's origin, sideways and upwards but never down; one
+    /// climbing over rises 1.6 of its heights and moves one unit into the ledge over the length of the climb.
+    /// </summary>
+    void applyEdge(float dt)
+    {
+        var position = Transform.Position;
+        if (_isEdgeClimbing)
+        {
+            var state = _animator!.GetCurrentStateInfo(0);
+            if (!state.IsName("Climb") || !MathX.IsStrictlyPositive(state.Length)) return;
+            if (_edge != null) _lastEdgeRight = _edge.Transform.Right;
+            Transform.Position = position + (up * (height * 1.6f) + _lastEdgeRight) * (dt / state.Length);
+            return;
+        }
+        if (!IsHangingOnEdge) return;
+        _isEdgeJumping = false;
+        var target = _edge!.TopPoint + new Vector3(0f, Climbing.EdgeHeight - height, 0f);
+        var p = MathX.Lerp(position, target, 10f * dt);
+        Transform.Position = new Vector3(p.X, MathF.Max(p.Y, position.Y), p.Z);
+    }
+
+    /// <summary>
+    /// A jump lets go of the edge in reach. A jump off a hanging hold stays an edge jump after letting go, so the
+    /// animation shows it until the character lands or starts to fall.
+    /// </summary>
+    void releaseEdge()
+    {
+        if (_edge == null) return;
+        bool edgeJump = _isEdgeJumping;
+        Release(_edge);
+        _isEdgeJumping = edgeJump;
+    }
+
+    /// <summary>Hanging with the feet near the hanging height: the hang pose, rather than the climb's end.</summary>
+    bool isHangingAtEdgeHeight =>
+        IsHangingOnEdge && MathF.Abs(hangHeight - Transform.Position.Y) < height * 0.5f;
+}
