@@ -7,31 +7,12 @@ namespace Pathblade.Input;
 /// An on-screen button that sends one command to the hero's motor the moment a finger or the mouse goes down on it.
 /// It sits on an object with a <see cref="UiButton"/>; presses arrive in the input phase, before the motor's frame step.
 /// </summary>
-public abstract class TouchButton : Component
+public abstract class TouchButton : PointerDownListener
 {
     /// <summary>The hero's motor, set in the scene.</summary>
     public CharacterMotor? Motor;
 
-    UiButton? button;
-    Action<UiButton, UiPointerEvent>? onPointerDown;
-
-    protected internal override void OnCreate()
-    {
-        button = GetComponent<UiButton>();
-        onPointerDown = pointerDown;
-    }
-
-    protected internal override void OnEnable()
-    {
-        if (button != null) button.PointerDown += onPointerDown;
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (button != null) button.PointerDown -= onPointerDown;
-    }
-
-    void pointerDown(UiButton pressed, UiPointerEvent e)
+    protected override void pointerDown(UiButton pressed, UiPointerEvent e)
     {
         if (Alive(Motor)) Press(Motor!);
     }

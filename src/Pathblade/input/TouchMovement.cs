@@ -9,7 +9,7 @@ namespace Pathblade.Input;
 /// wherever it goes. The stick is digital — eight directions and rest — with a dead zone per axis, and its centre is
 /// dragged along behind the finger so a short move back reverses it. Positions are screen pixels from the bottom left.
 /// </summary>
-public sealed class TouchMovement : Component
+public sealed class TouchMovement : PointerDownListener
 {
     const int MousePointer = InputState.MousePointerId;
     const int NoPointer = -10;
@@ -44,26 +44,12 @@ public sealed class TouchMovement : Component
     Vector2 _previousMousePosition;
     bool _previousMouseDown;
 
-    UiButton? button;
-    Action<UiButton, UiPointerEvent>? onPointerDown;
-
     /// <summary>The deflection, each component -1, 0 or +1.</summary>
     public Vector2 Delta => _delta;
 
-    protected internal override void OnCreate()
-    {
-        button = GetComponent<UiButton>();
-        onPointerDown = pointerDown;
-    }
-
-    protected internal override void OnEnable()
-    {
-        if (button != null) button.PointerDown += onPointerDown;
-    }
-
     protected internal override void OnDisable()
     {
-        if (button != null) button.PointerDown -= onPointerDown;
+        base.OnDisable();
         // A stick hidden while held (a panel over the controls) lets go, or the hero would walk on by himself.
         _isPressed = false;
         _isActive = false;
@@ -182,7 +168,7 @@ public sealed class TouchMovement : Component
     }
 
     /// <summary>A pointer coming down on the stick's own element takes the stick at once.</summary>
-    void pointerDown(UiButton pressed, UiPointerEvent e)
+    protected override void pointerDown(UiButton pressed, UiPointerEvent e)
     {
         if (_isPressed || !isInside(e.Position)) return;
         _isPressed = true;
