@@ -500,11 +500,22 @@ public sealed class SceneRenderer : IDisposable
         Upload(b);
         device.SetVertexBuffer(b.Vb);
         device.Indices = b.Ib;
+        BeginBlended();
+        for (int i = 0; i < transparentRuns.Count; i++)
+            DrawRange(transparentRuns[i].Material, transparentRuns[i].StartIndex, transparentRuns[i].PrimitiveCount);
+        EndBlended();
+    }
+
+    /// <summary>See-through things blend by alpha, test depth without writing it, and show both faces.</summary>
+    void BeginBlended()
+    {
         device.BlendState = BlendState.NonPremultiplied;
         device.DepthStencilState = DepthStencilState.DepthRead;
         device.RasterizerState = RasterizerState.CullNone;
-        for (int i = 0; i < transparentRuns.Count; i++)
-            DrawRange(transparentRuns[i].Material, transparentRuns[i].StartIndex, transparentRuns[i].PrimitiveCount);
+    }
+
+    void EndBlended()
+    {
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
         device.RasterizerState = solid;
@@ -537,13 +548,9 @@ public sealed class SceneRenderer : IDisposable
         Upload(b);
         device.SetVertexBuffer(b.Vb);
         device.Indices = b.Ib;
-        device.BlendState = BlendState.NonPremultiplied;
-        device.DepthStencilState = DepthStencilState.DepthRead;
-        device.RasterizerState = RasterizerState.CullNone;
+        BeginBlended();
         DrawRange(b.Material, 0, b.IndexCount / 3);
-        device.BlendState = BlendState.Opaque;
-        device.DepthStencilState = DepthStencilState.Default;
-        device.RasterizerState = solid;
+        EndBlended();
     }
 
     static void AppendDisc(Batch b, SnVector3 centre, float radius, float opacity)
