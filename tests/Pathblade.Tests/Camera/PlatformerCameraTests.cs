@@ -277,6 +277,29 @@ public class PlatformerCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_stop_of_exactly_half_a_second_still_swings_and_only_a_longer_one_ends_it()
+    {
+        // Frames of an eighth of a second add up to exactly 0.5 s in four frames.
+        const float eighth = 0.125f;
+        Start(hero);
+        for (int i = 0; i < 40; i++)
+        {
+            hero.Transform.Position += new Vector3(-0.6f, 0f, 0f);
+            rt.Step(eighth);
+        }
+        Assert.True(follow._isUsingSide);
+
+        for (int i = 0; i < 4; i++) rt.Step(eighth);
+        Assert.Equal(0.5f, follow._sideTimeout);
+        Assert.True(follow._isUsingSide);
+        rt.Step(eighth);
+        Assert.False(follow._isUsingSide);
+        // Idle clears the stand-still time at once.
+        rt.Step(eighth);
+        Assert.Equal(0f, follow._sideTimeout);
+    }
+
+    [Fact]
     public void Turning_back_flips_the_swing_and_the_camera_pauses_until_the_side_crosses_zero()
     {
         Start(hero);
