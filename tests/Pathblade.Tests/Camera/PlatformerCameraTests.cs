@@ -134,6 +134,18 @@ public class PlatformerCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_turn_speed_past_one_step_per_frame_turns_to_the_new_heading_without_overshooting()
+    {
+        var motor = GiveMotor(90f);
+        follow.TurnSpeed = 2f / Frame;
+        Start(hero);
+        motor._nextAngle = 180f;
+        rt.Step(Frame);
+        Assert.True(MathF.Abs(Quaternion.Dot(follow._orientation, MathX.Yaw(90f))) > 0.999999f, $"orientation {follow._orientation}");
+        Assert.True(cameraObject.Transform.Forward.X > 0.99f);
+    }
+
+    [Fact]
     public void The_enable_steps_take_the_heading_from_the_motor_and_keep_the_placed_camera()
     {
         GiveMotor(180f);
