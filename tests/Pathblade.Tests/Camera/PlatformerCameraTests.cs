@@ -131,6 +131,9 @@ public class PlatformerCameraTests : IDisposable
         var p = cameraObject.Transform.Position;
         Assert.Equal(-10f, p.X, 2);
         Assert.True(cameraObject.Transform.Forward.X > 0.99f);
+        // The target offset stays in world space: (1, 0, 0) now lies along the view, so the camera looks straight
+        // along +x instead of leaning toward the turned frame's right.
+        Assert.Equal(0f, cameraObject.Transform.Forward.Z, 3);
     }
 
     [Fact]
