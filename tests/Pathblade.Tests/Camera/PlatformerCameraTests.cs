@@ -314,35 +314,42 @@ public class PlatformerCameraTests : IDisposable
         Assert.Equal(0f, follow._sideTimeout);
     }
 
-    [Fact]
-    public void Turning_back_flips_the_swing_and_the_camera_pauses_until_the_side_crosses_zero()
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void Turning_back_flips_the_swing_and_the_camera_pauses_until_the_side_crosses_zero(float way)
     {
+        // Walking left swings toward +1 (view ahead to the left); walking right, toward -1.
+        float swing = -way;
         Start(hero);
-        WalkHero(-5f, 300);
-        Assert.True(follow._side > 0.5f);
+        WalkHero(5f * way, 300);
+        Assert.True(follow._side * swing > 0.5f);
 
         // More than 0.1 back from the snapped point flips the swing: within two frames at 0.1 a frame.
-        for (int i = 0; i < 2 && follow._targetSide > 0f; i++) WalkHero(5f, 1);
-        Assert.Equal(-1f, follow._targetSide);
+        for (int i = 0; i < 2 && follow._targetSide == swing; i++) WalkHero(-5f * way, 1);
+        Assert.Equal(-swing, follow._targetSide);
         Assert.True(follow._isUsingSide);
         float cameraX = cameraObject.Transform.Position.X;
 
-        WalkHero(5f, 5);
-        Assert.True(follow._side > 0f);
-        // The flipped swing's share is zero while the side is still positive: no sideways move.
+        WalkHero(-5f * way, 5);
+        Assert.True(follow._side * swing > 0f);
+        // The flipped swing's share is zero while the side still has the old sign: no sideways move.
         Assert.Equal(cameraX, cameraObject.Transform.Position.X, 3);
     }
 
-    [Fact]
-    public void Reaching_an_edge_against_the_swing_cuts_the_side_to_zero()
+    [Theory]
+    [InlineData(0.8f, 0.9f, -1f)]
+    [InlineData(-0.8f, 0.1f, 1f)]
+    public void Reaching_an_edge_against_the_swing_cuts_the_side_to_zero(float side, float viewportX, float swing)
     {
         Start(hero);
-        follow._side = 0.8f;
-        PlaceAtViewportX(0.9f);
+        follow._side = side;
+        var v = Viewport();
+        hero.Transform.Position = view.ViewportToWorldPoint(new Vector3(viewportX, v.Y, v.Z));
         rt.Step(Frame);
-        Assert.Equal(-1f, follow._targetSide);
-        // Cut to 0 at the edge, then one step of smoothing toward -1.
-        Assert.Equal(-1f * 0.5f * Frame, follow._side, 5);
+        Assert.Equal(swing, follow._targetSide);
+        // Cut to 0 at the edge, then one step of smoothing toward the new side.
+        Assert.Equal(swing * 0.5f * Frame, follow._side, 5);
     }
 
     [Fact]
