@@ -232,6 +232,30 @@ public class TouchMovementTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_beginning_in_the_region_while_the_stick_is_held_does_not_take_it_over()
+    {
+        Touch(TouchPhase.Began, new Vector2(400f, 500f), finger: 1);
+        Touch(TouchPhase.Moved, new Vector2(470f, 500f), finger: 1);
+
+        // The newcomer is first in the touch list, inside the stick's half and over no control.
+        rt.Input.ClearTouches();
+        rt.Input.AddTouch(new Touch(2, new Vector2(700f, 900f), Vector2.Zero, TouchPhase.Began));
+        rt.Input.AddTouch(new Touch(1, new Vector2(470f, 60f), new Vector2(0f, -440f), TouchPhase.Moved));
+        rt.Step(0.02f);
+        Assert.Equal(new Vector2(1f, -1f), stick.Delta);
+        Assert.Equal(new Vector2(470f, 60f), PivotOf(knob));
+
+        // Once the holder has gone, the newcomer, no longer beginning, does not take the stick either.
+        rt.Input.ClearTouches();
+        rt.Input.AddTouch(new Touch(2, new Vector2(600f, 900f), new Vector2(-100f, 0f), TouchPhase.Moved));
+        rt.Step(0.02f);
+        rt.Input.ClearTouches();
+        rt.Input.AddTouch(new Touch(2, new Vector2(500f, 900f), new Vector2(-100f, 0f), TouchPhase.Moved));
+        rt.Step(0.02f);
+        AssertIdleGraphics();
+    }
+
+    [Fact]
     public void A_press_on_the_sticks_own_element_takes_it_although_it_is_ui()
     {
         Touch(TouchPhase.Began, Home);
