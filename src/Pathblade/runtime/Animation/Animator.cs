@@ -283,14 +283,8 @@ public sealed partial class Animator : Component
     /// <summary>Plays the named state on the layer from the given normalized time, cutting any crossfade short.</summary>
     public void Play(string state, int layer = 0, float normalizedTime = 0f)
     {
-        EnsureController();
-        if ((uint)layer >= (uint)layers.Length) return;
-        int s = controller!.Layers[layer].StateIndex(state);
-        if (s < 0)
-        {
-            ReportUnknown(state, "state");
-            return;
-        }
+        int s = FindState(state, layer);
+        if (s < 0) return;
         ref var l = ref layers[layer];
         l.Current = s;
         l.CurrentTime = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
@@ -298,17 +292,21 @@ public sealed partial class Animator : Component
         l.FadeElapsed = l.FadeDuration = 0f;
     }
 
+    /// <summary>The index of the named state on the layer, or -1 (reported once) when the layer or the state is missing.</summary>
+    int FindState(string state, int layer)
+    {
+        EnsureController();
+        if ((uint)layer >= (uint)layers.Length) return -1;
+        int s = controller!.Layers[layer].StateIndex(state);
+        if (s < 0) ReportUnknown(state, "state");
+        return s;
+    }
+
     /// <summary>Starts a crossfade to the named state over the given seconds.</summary>
     public void CrossFade(string state, float duration, int layer = 0, float normalizedTime = 0f)
     {
-        EnsureController();
-        if ((uint)layer >= (uint)layers.Length) return;
-        int s = controller!.Layers[layer].StateIndex(state);
-        if (s < 0)
-        {
-            ReportUnknown(state, "state");
-            return;
-        }
+        int s = FindState(state, layer);
+        if (s < 0) return;
         Begin(layer, s, duration, normalizedTime);
     }
 
