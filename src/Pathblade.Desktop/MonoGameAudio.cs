@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework.Audio;
 using Pathblade.Runtime;
 using SnVector3 = System.Numerics.Vector3;
+using Pathblade.Runtime.Audio;
 
 namespace Pathblade.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Cameras;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 
@@ -10,7 +9,7 @@ namespace Pathblade.Input;
 /// same keys) and the on-screen stick into the hero motor's commands once per frame. The per-frame update runs before
 /// the motor's frame step, so the motor latches these commands in the same frame.
 /// </summary>
-public sealed class PlayerController : Component
+public sealed class PlayerController : Component, IPlayerControls
 {
     /// <summary>Stick deflection below this, per axis, counts as none.</summary>
     const float StickThreshold = 0.05f;

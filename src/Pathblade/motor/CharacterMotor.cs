@@ -1,7 +1,8 @@
 using System.Numerics;
-using Pathblade.Combat;
 using Pathblade.Effects;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Animation;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Motor;
 

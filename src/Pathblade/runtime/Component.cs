@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Runtime;
 

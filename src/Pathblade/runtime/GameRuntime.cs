@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Runtime;
 
@@ -21,6 +22,15 @@ public sealed partial class GameRuntime
 
     /// <summary>The runtime the process is running; process-wide services (registry, hit pause) reach it here.</summary>
     public static GameRuntime? Current { get; private set; }
+
+    /// <summary>
+    /// A new runtime is a new world: process-wide game state (registries, shared counters) that belongs to the
+    /// objects of a world listens here and starts afresh.
+    /// </summary>
+    public static event Action? WorldCreated;
+
+    /// <summary>The objects of the last scene are gone and the next scene is about to be built.</summary>
+    public static event Action? SceneUnloaded;
 
     readonly List<SceneObject> objects = new();
     readonly PhaseList updates = new(PhaseUpdate);
@@ -50,6 +60,7 @@ public sealed partial class GameRuntime
         Loader = new SceneLoader(this);
         AddPlatformSystems();
         Current = this;
+        WorldCreated?.Invoke();
     }
 
     public Clock Time { get; }
@@ -519,6 +530,7 @@ public sealed partial class GameRuntime
     public bool LoadSceneNow(string name)
     {
         UnloadScene();
+        SceneUnloaded?.Invoke();
         SceneName = name;
         var result = Loader.LoadScene(name);
         SceneErrors = result.Errors;

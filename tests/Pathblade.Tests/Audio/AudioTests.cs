@@ -1,4 +1,5 @@
 using Pathblade.Runtime;
+using Pathblade.Runtime.Audio;
 
 namespace Pathblade.Tests.Audio;
 

@@ -1,26 +1,23 @@
 using System.Numerics;
 using Pathblade.Cameras;
-using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 
 namespace Pathblade.Tests.Cameras;
 
-public class PlatformerCameraTests : IDisposable
+public class PlatformerCameraTests
 {
     const float Frame = 0.02f;
 
     readonly GameRuntime rt;
     readonly SceneObject hero;
     readonly SceneObject cameraObject;
-    readonly Pathblade.Runtime.Camera view;
+    readonly Pathblade.Runtime.Rendering.Camera view;
     readonly PlatformerCamera follow;
 
     public PlatformerCameraTests()
     {
         Log.ToConsole = false;
-        Characters.Reset();
-        HitPauseManager.Reset();
         rt = new GameRuntime();
         hero = rt.CreateObject("Hero");
         hero.Transform.Position = new Vector3(0f, 1f, 0f);
@@ -28,14 +25,8 @@ public class PlatformerCameraTests : IDisposable
         cameraObject.Tag = "MainCamera";
         cameraObject.SetActive(false);
         cameraObject.Transform.Position = new Vector3(0f, 1f, -10f);
-        view = cameraObject.AddComponent<Pathblade.Runtime.Camera>();
+        view = cameraObject.AddComponent<Pathblade.Runtime.Rendering.Camera>();
         follow = cameraObject.AddComponent<PlatformerCamera>();
-    }
-
-    public void Dispose()
-    {
-        Characters.Reset();
-        HitPauseManager.Reset();
     }
 
     /// <summary>Shows the camera with the hero as its target and lets it settle on its first frame.</summary>
