@@ -1,5 +1,5 @@
-using System.Numerics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Animation;
 
 namespace Pathblade.Motor;
 

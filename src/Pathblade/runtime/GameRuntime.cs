@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Runtime;
 
@@ -17,16 +18,24 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed partial class GameRuntime
 {
-    const int PhaseUpdate = 0, PhaseAfterAnimation = 1, PhasePhysics = 2, PhaseAnimate = 3;
 
     /// <summary>The runtime the process is running; process-wide services (registry, hit pause) reach it here.</summary>
     public static GameRuntime? Current { get; private set; }
 
+    /// <summary>
+    /// A new runtime is a new world: process-wide game state (registries, shared counters) that belongs to the
+    /// objects of a world listens here and starts afresh.
+    /// </summary>
+    public static event Action? WorldCreated;
+
+    /// <summary>The objects of the last scene are gone and the next scene is about to be built.</summary>
+    public static event Action? SceneUnloaded;
+
     readonly List<SceneObject> objects = new();
-    readonly PhaseList updates = new(PhaseUpdate);
-    readonly PhaseList afterAnimation = new(PhaseAfterAnimation);
-    readonly PhaseList physicsSteps = new(PhasePhysics);
-    readonly PhaseList animators = new(PhaseAnimate);
+    readonly PhaseList updates = new(Phase.Update);
+    readonly PhaseList afterAnimation = new(Phase.AfterAnimation);
+    readonly PhaseList physicsSteps = new(Phase.PhysicsStep);
+    readonly PhaseList animators = new(Phase.Animate);
     List<Component> pendingStart = new();
     List<Component> startingNow = new();
     readonly List<SceneObject> pendingDestroy = new();
@@ -53,6 +62,7 @@ public sealed partial class GameRuntime
         Loader = new SceneLoader(this);
         AddPlatformSystems();
         Current = this;
+        WorldCreated?.Invoke();
     }
 
     public Clock Time { get; }
@@ -108,7 +118,7 @@ public sealed partial class GameRuntime
     {
         Current = this;
         // 1. Input: the host has filled the input state; systems dispatch pointer events.
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 0, 0f);
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.Input, 0f);
         // 2. Time.
         Time.BeginFrame(realFrameTime);
         // 3. Physics steps.
@@ -139,7 +149,7 @@ public sealed partial class GameRuntime
             physicsAccumulator -= step;
             Time.InPhysicsStep = true;
             RunPhase(physicsSteps, Hook.PhysicsStep);
-            for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 1, step);
+            for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.PhysicsStep, step);
             Time.InPhysicsStep = false;
         }
         if (physicsAccumulator < 0) physicsAccumulator = 0;
@@ -202,7 +212,7 @@ public sealed partial class GameRuntime
             DestroyNow(o);
         }
         CompactObjects();
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 2, 0f);
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.EndOfFrame, 0f);
         Store.FlushIfDue(Time.RealTime);
         if (requestedScene != null)
         {
@@ -255,17 +265,20 @@ public sealed partial class GameRuntime
         Log.Write($"{c.GetType().Name} on {c.Name} failed in {during}: {e.GetType().Name}: {message}");
     }
 
-    void SafeSystem(IRuntimeSystem s, int which, float step)
+    /// <summary>The moments the frame calls the plug-in systems.</summary>
+    enum SystemCall { Input, PhysicsStep, EndOfFrame, SceneLoaded, Shutdown }
+
+    void SafeSystem(IRuntimeSystem s, SystemCall which, float step)
     {
         try
         {
             switch (which)
             {
-                case 0: s.OnInputPhase(); break;
-                case 1: s.OnPhysicsStep(step); break;
-                case 2: s.OnEndOfFrame(); break;
-                case 3: s.OnSceneLoaded(); break;
-                case 4: s.OnShutdown(); break;
+                case SystemCall.Input: s.OnInputPhase(); break;
+                case SystemCall.PhysicsStep: s.OnPhysicsStep(step); break;
+                case SystemCall.EndOfFrame: s.OnEndOfFrame(); break;
+                case SystemCall.SceneLoaded: s.OnSceneLoaded(); break;
+                case SystemCall.Shutdown: s.OnShutdown(); break;
             }
         }
         catch (Exception e)
@@ -534,6 +547,7 @@ public sealed partial class GameRuntime
     public bool LoadSceneNow(string name)
     {
         UnloadScene();
+        SceneUnloaded?.Invoke();
         SceneName = name;
         var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name);
         SceneErrors = result?.Errors ?? ProjectErrors;
@@ -546,7 +560,7 @@ public sealed partial class GameRuntime
         Environment = result.Environment;
         FinishConstruction(result.Roots);
         Log.Write($"Loaded the scene {name} with {objects.Count} objects.");
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 3, 0f);
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.SceneLoaded, 0f);
         return true;
     }
 
@@ -564,7 +578,7 @@ public sealed partial class GameRuntime
     /// <summary>Closes the runtime: the store is flushed and systems are told.</summary>
     public void Shutdown()
     {
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 4, 0f);
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.Shutdown, 0f);
         Store.Flush();
         if (Current == this) Current = null;
     }

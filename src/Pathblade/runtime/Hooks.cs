@@ -79,13 +79,16 @@ internal static class HookTable
 /// The components that take part in one per-frame phase, in registration order. Removal leaves a hole that is
 /// closed after the phase has run, so the list may change while it is being walked.
 /// </summary>
+/// <summary>The per-component passes of the frame, each with its own list of the components that take part.</summary>
+internal enum Phase { Update, AfterAnimation, PhysicsStep, Animate }
+
 internal sealed class PhaseList
 {
     readonly List<Component?> items = new();
     readonly int phase;
     int holes;
 
-    public PhaseList(int phase) => this.phase = phase;
+    public PhaseList(Phase phase) => this.phase = (int)phase;
 
     public int Count => items.Count;
 

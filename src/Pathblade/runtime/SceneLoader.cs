@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Pathblade.Runtime.Animation;
 
 namespace Pathblade.Runtime;
 

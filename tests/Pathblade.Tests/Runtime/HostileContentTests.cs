@@ -1,5 +1,6 @@
 using System.Text;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Animation;
 using Pathblade.Tests.Persistence;
 
 namespace Pathblade.Tests.Runtime;
