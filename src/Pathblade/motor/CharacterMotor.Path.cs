@@ -24,10 +24,13 @@ public sealed partial class CharacterMotor
         Angle = _previousAngle = _nextAngle = angle;
     }
 
+    /// <summary>Announces the path yaw a turn ahead will bring, so the camera can swing early.</summary>
     public void InputNextAngle(float angle) => _nextAngle = angle;
 
+    /// <summary>Drops an announced turn: the next angle is the current one again.</summary>
     public void CancelNextAngle() => _nextAngle = Angle;
 
+    /// <summary>Whether this turn is the last one taken (the one coming back through it undoes).</summary>
     public bool IsLastTurn(Turn turn) => _turns.Count > 0 && _turns[^1].Turn == turn;
 
     /// <summary>The point of the infinite line through a and b nearest to p.</summary>

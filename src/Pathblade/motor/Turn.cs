@@ -15,12 +15,16 @@ public sealed class Turn : Component
     /// <summary>Yaw of the exit arm's outward direction, relative to the turn's own yaw.</summary>
     public float Exit = 180f;
 
+    /// <summary>World yaw of the enter arm's outward direction.</summary>
     public float EnterAngle => Enter + ownYaw;
 
+    /// <summary>World yaw of the exit arm's outward direction.</summary>
     public float ExitAngle => Exit + ownYaw;
 
+    /// <summary>The enter arm's outward direction in the world.</summary>
     public Vector3 EnterDirection => Vector3.Transform(Vector3.UnitZ, MathX.Yaw(EnterAngle));
 
+    /// <summary>The exit arm's outward direction in the world.</summary>
     public Vector3 ExitDirection => Vector3.Transform(Vector3.UnitZ, MathX.Yaw(ExitAngle));
 
     float ownYaw
@@ -55,6 +59,6 @@ public sealed class Turn : Component
         if (m.Direction == CharacterDirection.Left) angle += 180f;
 
         if (Vector3.Dot(r, w) > 0.01f) m.InputTurn(this, angle);
-        else m._nextAngle = angle;
+        else m.InputNextAngle(angle);
     }
 }
