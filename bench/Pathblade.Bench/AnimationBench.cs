@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Pathblade.Content;
+using Pathblade.Figures;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Animation;
 
 namespace Pathblade.Bench;
 

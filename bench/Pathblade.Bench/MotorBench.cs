@@ -1,9 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Pathblade.Combat;
 using Pathblade.Motor;
-using Pathblade.Motor.Lab;
+using Pathblade.Labs;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Bench;
 
@@ -26,8 +26,6 @@ public class MotorBench
     public void Setup()
     {
         Log.ToConsole = false;
-        Characters.Reset();
-        HitPauseManager.Reset();
         withoutMotors = Build(motors: false);
         withMotors = Build(motors: true);
         for (int i = 0; i < 100; i++)

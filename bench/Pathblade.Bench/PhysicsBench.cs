@@ -4,6 +4,7 @@ using BenchmarkDotNet.Configs;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Bench;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using FontStashSharp;
 using Pathblade.Runtime;
 

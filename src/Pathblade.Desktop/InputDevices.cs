@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Input;
 
 namespace Pathblade.Desktop;
 

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework.Audio;
 using Pathblade.Runtime;
 using SnVector3 = System.Numerics.Vector3;
+using Pathblade.Runtime.Audio;
 
 namespace Pathblade.Desktop;
 
@@ -35,7 +36,7 @@ public sealed class MonoGameAudio : IAudio, IDisposable
     /// <summary>Makes the library's clips ready to play.</summary>
     public void Preload()
     {
-        foreach (var clip in SoundLibrary.All.Values) EffectFor(clip);
+        foreach (var clip in SoundLibrary.All) EffectFor(clip);
     }
 
     SoundEffect EffectFor(AudioClip clip)

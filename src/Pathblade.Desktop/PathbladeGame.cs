@@ -3,6 +3,8 @@ using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Input;
+using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Desktop;
 

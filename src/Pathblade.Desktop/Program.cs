@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Audio;
+using Pathblade.Runtime.Input;
 
 namespace Pathblade.Desktop;
 

@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Pathblade.Runtime;
 using SnVector3 = System.Numerics.Vector3;
 using SnMatrix = System.Numerics.Matrix4x4;
+using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Desktop;
 

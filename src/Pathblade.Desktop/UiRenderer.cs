@@ -3,6 +3,8 @@ using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Rendering;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Desktop;
 

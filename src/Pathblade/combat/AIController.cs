@@ -1,3 +1,4 @@
+using Pathblade.Motor;
 using Pathblade.Runtime;
 
 namespace Pathblade.Combat;
@@ -6,6 +7,6 @@ namespace Pathblade.Combat;
 /// The enemy controller. The enemy behaviour itself comes with the enemy AI; the registry already records
 /// which characters carry one.
 /// </summary>
-public sealed class AIController : Component
+public sealed class AIController : Component, ICharacterAI
 {
 }

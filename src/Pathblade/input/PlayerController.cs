@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 
@@ -10,7 +9,7 @@ namespace Pathblade.Input;
 /// same keys) and the on-screen stick into the hero motor's commands once per frame. The per-frame update runs before
 /// the motor's frame step, so the motor latches these commands in the same frame.
 /// </summary>
-public sealed class PlayerController : Component
+public sealed class PlayerController : Component, IPlayerControls
 {
     /// <summary>Stick deflection below this, per axis, counts as none.</summary>
     const float StickThreshold = 0.05f;
@@ -34,7 +33,7 @@ public sealed class PlayerController : Component
         updateActionButton(motor);
 
         // A knocked-down hero only tries to get up.
-        if (motor._isFalling)
+        if (motor.IsFalling)
         {
             motor.StandUp();
             return;
@@ -43,20 +42,20 @@ public sealed class PlayerController : Component
         var input = Runtime.Input;
         if (input.GetKeyDown(Key.D1) && !motor.IsHangingOnEdge) motor.InputAttack();
 
-        if (input.GetKey(Key.Up) || (HasMovement && Movement.Y > StickThreshold)) motor._climbInput = 1f;
-        if (input.GetKey(Key.Down) || (HasMovement && Movement.Y < -StickThreshold)) motor._climbInput = -1f;
+        if (input.GetKey(Key.Up) || (HasMovement && Movement.Y > StickThreshold)) motor.InputClimb(1f);
+        if (input.GetKey(Key.Down) || (HasMovement && Movement.Y < -StickThreshold)) motor.InputClimb(-1f);
 
         // Facing follows the command at once on walkable ground and in the air; on steep slopes and ropes the motor
         // decides the facing itself.
-        bool mayFace = !motor.IsHangingOnRope && (motor._isOnWalkableSurface || !motor._isGrounded);
+        bool mayFace = !motor.IsHangingOnRope && (motor.IsOnWalkableSurface || !motor.IsGrounded);
         if (input.GetKey(Key.Left) || (HasMovement && Movement.X < -StickThreshold))
         {
-            motor._movementInput = -1f;
+            motor.InputMovement(-1f);
             if (mayFace) motor.Direction = CharacterDirection.Left;
         }
         if (input.GetKey(Key.Right) || (HasMovement && Movement.X > StickThreshold))
         {
-            motor._movementInput = 1f;
+            motor.InputMovement(1f);
             if (mayFace) motor.Direction = CharacterDirection.Right;
         }
 

@@ -1,5 +1,5 @@
 using Pathblade.Motor;
-using Pathblade.Runtime;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Input;
 

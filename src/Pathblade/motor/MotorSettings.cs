@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Motor;
 

@@ -1,3 +1,4 @@
+
 namespace Pathblade.Runtime;
 
 /// <summary>Calls methods by name after a delay in game seconds, optionally repeating.</summary>

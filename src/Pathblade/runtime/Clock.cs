@@ -1,3 +1,4 @@
+
 namespace Pathblade.Runtime;
 
 /// <summary>
@@ -12,6 +13,9 @@ public sealed class Clock
 
     float requestedScale = 1f;
     float hitPauseFactor = 1f;
+    // The hit-pause window, in real seconds since start-up.
+    float hitPauseStart;
+    float hitPauseDuration;
 
     internal Clock(float fixedDeltaTime) => FixedDeltaTime = fixedDeltaTime;
 
@@ -55,6 +59,23 @@ public sealed class Clock
         get => hitPauseFactor;
         set => hitPauseFactor = value < 0f ? 0f : value;
     }
+
+    /// <summary>Opens a hit-pause window of the given real duration after the delay; the last call wins.</summary>
+    public void StartHitPause(float duration, float delay)
+    {
+        hitPauseStart = (float)RealTime + delay;
+        hitPauseDuration = duration;
+    }
+
+    /// <summary>Whether a real time lies inside the hit-pause window (a window of no positive length never does).</summary>
+    public bool IsInsideHitPause(float realTime)
+    {
+        float elapsed = realTime - hitPauseStart;
+        return !(elapsed < 0f || elapsed > hitPauseDuration || !(hitPauseDuration > 0f));
+    }
+
+    /// <summary>Writes the hit-pause factor for now: 0 inside the window, 1 outside.</summary>
+    public void UpdateHitPause() => HitPauseFactor = IsInsideHitPause((float)RealTime) ? 0f : 1f;
 
     internal void BeginFrame(float realFrameTime)
     {

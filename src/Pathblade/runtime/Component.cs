@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Runtime;
 
@@ -140,5 +141,6 @@ public abstract class Component
     internal bool Live;
     internal HookMask Hooks;
     internal bool StartQueued;
+    // This component's index in each phase list (indexed by Phase), -1 outside it.
     internal readonly int[] PhaseSlots = { -1, -1, -1, -1 };
 }

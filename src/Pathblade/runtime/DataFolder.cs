@@ -1,3 +1,4 @@
+
 namespace Pathblade.Runtime;
 
 /// <summary>Where the user's files live: the save store, the log and user settings.</summary>

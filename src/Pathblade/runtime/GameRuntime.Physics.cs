@@ -1,3 +1,5 @@
+using Pathblade.Runtime.Physics;
+
 namespace Pathblade.Runtime;
 
 public sealed partial class GameRuntime

@@ -1,3 +1,6 @@
+using Pathblade.Runtime.Audio;
+using Pathblade.Runtime.UI;
+
 namespace Pathblade.Runtime;
 
 public sealed partial class GameRuntime

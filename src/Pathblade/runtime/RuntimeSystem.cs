@@ -1,3 +1,4 @@
+
 namespace Pathblade.Runtime;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Pathblade.Content;
+using Pathblade.Figures;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Animation;
+using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Tests.Animation;
 

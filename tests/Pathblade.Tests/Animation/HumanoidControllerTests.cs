@@ -1,6 +1,7 @@
 using System.Numerics;
-using Pathblade.Content;
+using Pathblade.Figures;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Animation;
 
 namespace Pathblade.Tests.Animation;
 

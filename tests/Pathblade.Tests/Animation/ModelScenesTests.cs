@@ -1,5 +1,6 @@
-using Pathblade.Content;
+using Pathblade.Labs;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Animation;
 
 namespace Pathblade.Tests.Animation;
 

@@ -1,26 +1,23 @@
 using System.Numerics;
 using Pathblade.Cameras;
-using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 
 namespace Pathblade.Tests.Cameras;
 
-public class PlatformerCameraTests : IDisposable
+public class PlatformerCameraTests
 {
     const float Frame = 0.02f;
 
     readonly GameRuntime rt;
     readonly SceneObject hero;
     readonly SceneObject cameraObject;
-    readonly Pathblade.Runtime.Camera view;
+    readonly Pathblade.Runtime.Rendering.Camera view;
     readonly PlatformerCamera follow;
 
     public PlatformerCameraTests()
     {
         Log.ToConsole = false;
-        Characters.Reset();
-        HitPauseManager.Reset();
         rt = new GameRuntime();
         hero = rt.CreateObject("Hero");
         hero.Transform.Position = new Vector3(0f, 1f, 0f);
@@ -28,14 +25,8 @@ public class PlatformerCameraTests : IDisposable
         cameraObject.Tag = "MainCamera";
         cameraObject.SetActive(false);
         cameraObject.Transform.Position = new Vector3(0f, 1f, -10f);
-        view = cameraObject.AddComponent<Pathblade.Runtime.Camera>();
+        view = cameraObject.AddComponent<Pathblade.Runtime.Rendering.Camera>();
         follow = cameraObject.AddComponent<PlatformerCamera>();
-    }
-
-    public void Dispose()
-    {
-        Characters.Reset();
-        HitPauseManager.Reset();
     }
 
     /// <summary>Shows the camera with the hero as its target and lets it settle on its first frame.</summary>
@@ -52,7 +43,7 @@ public class PlatformerCameraTests : IDisposable
         // The camera only reads the motor's heading; its own frame step needs a physics world this fixture lacks.
         motor.Enabled = false;
         motor.Angle = angle;
-        motor._nextAngle = angle;
+        motor.InputNextAngle(angle);
         return motor;
     }
 
@@ -118,7 +109,7 @@ public class PlatformerCameraTests : IDisposable
         Start(hero);
         Assert.Equal(Quaternion.Identity, follow._orientation);
 
-        motor._nextAngle = 180f;
+        motor.InputNextAngle(180f);
         rt.Step(Frame);
         // One step of 0.02 x 2 of the way, no more.
         var half = MathX.Yaw(90f);
@@ -142,7 +133,7 @@ public class PlatformerCameraTests : IDisposable
         var motor = GiveMotor(90f);
         follow.TurnSpeed = 2f / Frame;
         Start(hero);
-        motor._nextAngle = 180f;
+        motor.InputNextAngle(180f);
         rt.Step(Frame);
         Assert.True(MathF.Abs(Quaternion.Dot(follow._orientation, MathX.Yaw(90f))) > 0.999999f, $"orientation {follow._orientation}");
         Assert.True(cameraObject.Transform.Forward.X > 0.99f);

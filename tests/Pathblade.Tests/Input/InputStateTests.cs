@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Input;
 
 namespace Pathblade.Tests.Input;
 

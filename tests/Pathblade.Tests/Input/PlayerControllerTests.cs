@@ -1,8 +1,10 @@
 using System.Numerics;
-using Pathblade.Combat;
 using Pathblade.Input;
 using Pathblade.Motor;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Input;
+using Pathblade.Runtime.Physics;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.Input;
 
@@ -32,7 +34,7 @@ public sealed class CommandLatch : Component
     }
 }
 
-public class PlayerControllerTests : IDisposable
+public class PlayerControllerTests
 {
     readonly GameRuntime rt;
     readonly PlayerController controller;
@@ -42,8 +44,6 @@ public class PlayerControllerTests : IDisposable
     public PlayerControllerTests()
     {
         Log.ToConsole = false;
-        Characters.Reset();
-        HitPauseManager.Reset();
         rt = new GameRuntime();
         var hero = rt.CreateObject("Hero");
         hero.Tag = "Player";
@@ -55,12 +55,6 @@ public class PlayerControllerTests : IDisposable
         motor._isOnWalkableSurface = true;
         latch = hero.AddComponent<CommandLatch>();
         latch.Motor = motor;
-    }
-
-    public void Dispose()
-    {
-        Characters.Reset();
-        HitPauseManager.Reset();
     }
 
     void Hold(params Key[] keys)

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pathblade.Cameras;
-using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Input;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.Input;
 
@@ -10,21 +11,13 @@ namespace Pathblade.Tests.Input;
 /// Plays the Sandbox's autoplay scripts headless, the way the window plays them at a fixed frame time of 0.02 s, and
 /// follows the hero and the camera through the level.
 /// </summary>
-public class SandboxCrossingTests : IDisposable
+public class SandboxCrossingTests
 {
     const float Frame = 0.02f;
 
     public SandboxCrossingTests()
     {
         Log.ToConsole = false;
-        Characters.Reset();
-        HitPauseManager.Reset();
-    }
-
-    public void Dispose()
-    {
-        Characters.Reset();
-        HitPauseManager.Reset();
     }
 
     /// <summary>Autoplay files stay in the source tree (only the window reads them): found by walking up from the tests.</summary>
@@ -66,7 +59,7 @@ public class SandboxCrossingTests : IDisposable
         var hero = rt.FindWithTag("Player")!;
         var motor = hero.GetComponent<CharacterMotor>()!;
         var follow = rt.FindObjectOfType<PlatformerCamera>()!;
-        var view = follow.GetComponent<Pathblade.Runtime.Camera>()!;
+        var view = follow.GetComponent<Pathblade.Runtime.Rendering.Camera>()!;
         var input = InputScript.Parse(File.ReadAllText(ScriptPath(script)), script);
         var run = new Run();
         for (int f = 0; f < frames; f++)

@@ -1,25 +1,17 @@
 using System.Numerics;
 using Pathblade.Cameras;
-using Pathblade.Combat;
 using Pathblade.Input;
 using Pathblade.Motor;
 using Pathblade.Runtime;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.Input;
 
-public class SandboxSceneTests : IDisposable
+public class SandboxSceneTests
 {
     public SandboxSceneTests()
     {
         Log.ToConsole = false;
-        Characters.Reset();
-        HitPauseManager.Reset();
-    }
-
-    public void Dispose()
-    {
-        Characters.Reset();
-        HitPauseManager.Reset();
     }
 
     [Fact]
@@ -37,7 +29,7 @@ public class SandboxSceneTests : IDisposable
         Assert.Same(motor, rt.FindObjectOfType<TouchAttack>()!.Motor);
         Assert.Same(motor, rt.FindObjectOfType<TouchAction>()!.Motor);
         Assert.Same(hero, rt.FindObjectOfType<PlatformerCamera>()!.Target);
-        Assert.NotNull(rt.FindObjectOfType<PlatformerCamera>()!.GetComponent<Pathblade.Runtime.Camera>());
+        Assert.NotNull(rt.FindObjectOfType<PlatformerCamera>()!.GetComponent<Pathblade.Runtime.Rendering.Camera>());
         Assert.True(rt.FindWithTag("Enemy") != null);
         Assert.True(rt.FindWithTag("Pushable") != null);
         var turns = new List<Turn>();

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Pathblade.Combat;
 using Pathblade.Input;
 using Pathblade.Motor;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Input;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.Input;
 
-public class TouchButtonTests : IDisposable
+public class TouchButtonTests
 {
     readonly GameRuntime rt;
     readonly CharacterMotor motor;
@@ -16,7 +17,6 @@ public class TouchButtonTests : IDisposable
     public TouchButtonTests()
     {
         Log.ToConsole = false;
-        Characters.Reset();
         rt = new GameRuntime();
         var hero = rt.CreateObject("Hero");
         motor = hero.AddComponent<CharacterMotor>();
@@ -26,8 +26,6 @@ public class TouchButtonTests : IDisposable
         canvas = rt.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
     }
-
-    public void Dispose() => Characters.Reset();
 
     T Button<T>(Vector2 at) where T : TouchButton, new()
     {

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Pathblade.Combat;
 using Pathblade.Input;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Input;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.Input;
 
@@ -9,7 +10,7 @@ namespace Pathblade.Tests.Input;
 /// The stick on a 1920 x 1080 screen (one UI unit per pixel): its element is 100 pixels square, centred at (150, 150);
 /// a jump button sits inside the stick's half of the screen at (600, 150).
 /// </summary>
-public class TouchMovementTests : IDisposable
+public class TouchMovementTests
 {
     static readonly Vector2 Home = new(150f, 150f);
 
@@ -21,7 +22,6 @@ public class TouchMovementTests : IDisposable
     public TouchMovementTests()
     {
         Log.ToConsole = false;
-        Characters.Reset();
         rt = new GameRuntime();
         rt.Input.ScreenWidth = 1920;
         rt.Input.ScreenHeight = 1080;
@@ -48,8 +48,6 @@ public class TouchMovementTests : IDisposable
         jump.AddComponent<UiImage>();
         jump.AddComponent<UiButton>();
     }
-
-    public void Dispose() => Characters.Reset();
 
     SceneObject Element(string name, SceneObject parent, Vector2 at, float size)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pathblade.Motor;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Tests.Motor;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Pathblade.Motor;
-using Pathblade.Motor.Lab;
+using Pathblade.Labs;
 using Pathblade.Runtime;
 using Xunit.Abstractions;
 

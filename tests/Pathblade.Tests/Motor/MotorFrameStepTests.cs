@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pathblade.Effects;
 using Pathblade.Motor;
-using Pathblade.Runtime;
 
 namespace Pathblade.Tests.Motor;
 

@@ -1,7 +1,8 @@
-using Pathblade.Combat;
 using Pathblade.Input;
 using Pathblade.Motor;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Animation;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Tests.Motor;
 
@@ -32,6 +33,5 @@ public class MotorLabSceneTests
         Assert.NotNull(rt.FindWithTag("JumpNinja"));
         Assert.NotNull(rt.FindWithTag("Pushable"));
         Assert.NotNull(rt.FindObjectOfType<Turn>());
-        Characters.Reset();
     }
 }

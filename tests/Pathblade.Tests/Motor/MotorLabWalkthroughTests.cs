@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 
@@ -25,8 +24,6 @@ public class MotorLabWalkthroughTests
     public void The_autoplay_runs_pushes_slides_rides_turns_and_reaches_the_wall()
     {
         Log.ToConsole = false;
-        Characters.Reset();
-        HitPauseManager.Reset();
         var rt = new GameRuntime();
         Assert.True(rt.LoadSceneNow("MotorLab"), string.Join("\n", rt.SceneErrors));
         var events = ReadAutoplay(Path.Combine(rt.Content.Root, "autoplay", "MotorLab.txt"));
@@ -60,6 +57,5 @@ public class MotorLabWalkthroughTests
         Assert.True(hero.IsBlocked);
         Assert.InRange(hero.Transform.Position.Z, -19.8f, -19f);
         Assert.Same(hero, Characters.MainPlayer.Motor);
-        Characters.Reset();
     }
 }

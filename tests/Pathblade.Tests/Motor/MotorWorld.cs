@@ -1,7 +1,8 @@
 using System.Numerics;
-using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Animation;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Tests.Motor;
 
@@ -14,8 +15,6 @@ sealed class MotorWorld
     public MotorWorld()
     {
         Log.ToConsole = false;
-        Characters.Reset();
-        HitPauseManager.Reset();
         Rt = new GameRuntime();
     }
 

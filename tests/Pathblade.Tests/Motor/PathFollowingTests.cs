@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pathblade.Motor;
-using Pathblade.Runtime;
 
 namespace Pathblade.Tests.Motor;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Tests.Physics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Tests.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.Runtime;
 

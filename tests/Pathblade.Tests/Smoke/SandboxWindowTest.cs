@@ -1,4 +1,3 @@
-using StbImageSharp;
 
 namespace Pathblade.Tests.Smoke;
 
@@ -33,8 +32,6 @@ public sealed class SandboxWindowTest : IDisposable
         Assert.True(Screenshots.DifferingPixels(a, b, 45, 505, 260, 170) > 500, "the stick should show the push");
         Assert.Equal(0, Screenshots.DifferingPixels(a, b, 20, 16, 60, 48));
     }
-
-
 
     public void Dispose()
     {

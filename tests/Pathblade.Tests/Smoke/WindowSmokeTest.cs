@@ -121,7 +121,6 @@ public sealed class WindowSmokeTest : IDisposable
         Assert.Contains("bad.txt line 2:", r.Errors);
     }
 
-
     static int DistinctColours(ImageResult img, int x0, int y0, int w, int h)
     {
         var seen = new HashSet<int>();
@@ -133,7 +132,6 @@ public sealed class WindowSmokeTest : IDisposable
             }
         return seen.Count;
     }
-
 
     public void Dispose()
     {

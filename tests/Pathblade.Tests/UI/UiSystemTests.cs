@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Input;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.UI;
 

@@ -1,0 +1,34 @@
+using Pathblade.Motor;
+using Pathblade.Runtime;
+
+namespace Pathblade.Labs;
+
+/// <summary>
+/// Test-scene driver: the arrow keys walk the motor on its object and Space jumps (for crowds of test characters
+/// that carry no player controls), and a key of its own dashes. On a hero that has the player controls it is set
+/// to dash only.
+/// </summary>
+public sealed class LabKeyDriver : Component
+{
+    /// <summary>Whether the arrows and Space drive the motor too.</summary>
+    public bool Walks = true;
+    public Key DashKey = Key.D2;
+    public float DashDistance = 3f;
+
+    CharacterMotor? motor;
+
+    protected internal override void OnCreate() => motor = GetComponent<CharacterMotor>();
+
+    protected internal override void OnUpdate()
+    {
+        if (motor == null) return;
+        var input = Runtime.Input;
+        if (input.GetKeyDown(DashKey)) motor.PerformDash(DashDistance, false);
+        if (!Walks) return;
+        float move = (input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.Left) ? 1f : 0f);
+        if (move > 0f) motor.Direction = CharacterDirection.Right;
+        else if (move < 0f) motor.Direction = CharacterDirection.Left;
+        motor.InputMovement(move);
+        if (input.GetKey(Key.Space)) motor.InputJump();
+    }
+}

@@ -1,0 +1,15 @@
+using Pathblade.Runtime;
+
+namespace Pathblade.Motor;
+
+/// <summary>What the game needs to know about one character, handed out by the registry and copied by value.</summary>
+public struct Character
+{
+    public SceneObject? Object;
+    public CharacterMotor? Motor;
+    /// <summary>The enemy controller; none for the hero.</summary>
+    public ICharacterAI? AI;
+    /// <summary>Team number; 0 without a side component.</summary>
+    public int Side;
+    public bool HasSide;
+}

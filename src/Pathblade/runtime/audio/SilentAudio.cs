@@ -1,0 +1,63 @@
+using System.Numerics;
+using Pathblade.Runtime.UI;
+
+namespace Pathblade.Runtime.Audio;
+
+/// <summary>
+/// Sound output that plays nothing but keeps time like a real one: a voice is playing until it is stopped or, when not
+/// looping, until its clip's length has passed. It also remembers what was played, so tests can ask.
+/// </summary>
+public sealed class SilentAudio : IAudio
+{
+    struct Voice
+    {
+        public int Id;
+        public float Remaining;
+        public bool Loop;
+    }
+
+    readonly List<Voice> voices = new();
+    int nextId = 1;
+
+    public bool IsAudible => false;
+
+    /// <summary>Names of the clips started, in order (one-shots and voices).</summary>
+    public List<string> Played { get; } = new();
+
+    public void PlayOneShot(AudioClip clip, float volume, Vector3? position = null) => Played.Add(clip.Name);
+
+    public int Play(AudioClip clip, bool loop, float volume)
+    {
+        Played.Add(clip.Name);
+        var v = new Voice { Id = nextId++, Remaining = clip.Duration, Loop = loop };
+        voices.Add(v);
+        return v.Id;
+    }
+
+    public void Stop(int voice)
+    {
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i].Id == voice) { voices.RemoveAt(i); return; }
+    }
+
+    public bool IsPlaying(int voice)
+    {
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i].Id == voice) return true;
+        return false;
+    }
+
+    public void SetVolume(int voice, float volume) { }
+
+    public void Update(float realDeltaTime)
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.Loop) continue;
+            v.Remaining -= realDeltaTime;
+            if (v.Remaining <= 0f) voices.RemoveAt(i);
+            else voices[i] = v;
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Pathblade.Runtime.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // State of the query being run; queries never nest (no game code runs inside one).
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPostAll;
+    readonly DynamicTree.RayCastFilterPost rayPostNearest;
+    RaycastHit[]? rayResults;
+    int rayCount;
+    int rayMask;
+    bool rayTriggers;
+    Vector3 rayOrigin;
+    Vector3 rayDirection;
+
+    /// <summary>
+    /// Every collider crossed by the ray within the distance (triggers too), in no promised order. Returns the count
+    /// written. A collider the ray starts inside is not reported.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, RaycastHit[] results, int layerMask = DefaultRaycastLayers)
+    {
+        if (results.Length == 0 || !PrepareRay(origin, direction, maxDistance, layerMask, true, out var dir)) return 0;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) SyncFresh();
+        rayResults = results;
+        rayCount = 0;
+        world.DynamicTree.RayCast(JitterMath.J(origin), JitterMath.J(dir), Reach(maxDistance), rayPre, rayPostAll, out _, out _, out _);
+        rayResults = null;
+        return rayCount;
+    }
+
+    /// <summary>The nearest hit along the ray (for sight lines). A collider the ray starts inside is not reported.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = DefaultRaycastLayers, bool hitTriggers = false)
+    {
+        hit = default;
+        if (!PrepareRay(origin, direction, maxDistance, layerMask, hitTriggers, out var dir)) return false;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) SyncFresh();
+        if (!world.DynamicTree.RayCast(JitterMath.J(origin), JitterMath.J(dir), Reach(maxDistance), rayPre, rayPostNearest,
+                out var proxy, out var normal, out float lambda)) return false;
+        hit = MakeHit(((IColliderShape)proxy!).Collider, lambda, normal);
+        return true;
+    }
+
+    /// <summary>Colliders overlapping the sphere (triggers too). Returns the count written.</summary>
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers)
+    {
+        if (results.Length == 0 || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) SyncFresh();
+        var c = JitterMath.J(center);
+        var r = new JVector(radius);
+        var box = new JBoundingBox(c - r, c + r);
+        sink.Count = 0;
+        world.DynamicTree.Query(ref sink, in box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
+        var identity = JQuaternion.Identity;
+        int count = 0;
+        for (int i = 0; i < sink.Count && count < results.Length; i++)
+        {
+            if (sink.Items[i] is not IColliderShape cs) continue;
+            var collider = cs.Collider;
+            if (((1 << collider.owner!.Layer) & layerMask) == 0) continue;
+            var shape = (RigidBodyShape)sink.Items[i];
+            var body = shape.RigidBody;
+            var q = body.Orientation;
+            var p = body.Position;
+            if (NarrowPhase.Overlap(in sphere, in shape, in identity, in q, in c, in p)) results[count++] = collider;
+        }
+        Array.Clear(sink.Items, 0, sink.Count);
+        return count;
+    }
+
+    bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out Vector3 dir)
+    {
+        dir = default;
+        float length = direction.Length();
+        if (!(maxDistance > 0f) || !(length > 1e-12f) || !float.IsFinite(length) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        dir = direction / length;
+        rayOrigin = origin;
+        rayDirection = dir;
+        rayMask = layerMask;
+        rayTriggers = hitTriggers;
+        return true;
+    }
+
+    static float Reach(float maxDistance) => float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+
+    bool RayAccepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape cs) return false;
+        var c = cs.Collider;
+        return ((1 << c.owner!.Layer) & rayMask) != 0 && (rayTriggers || !c.builtSettings.IsTrigger);
+    }
+
+    /// <summary>Records a hit and rejects it, so the search goes on and finds every hit.</summary>
+    bool RecordHit(DynamicTree.RayCastResult result)
+    {
+        if (!(result.Lambda > 0f)) return false;
+        var results = rayResults!;
+        if (rayCount >= results.Length) return true;
+        results[rayCount++] = MakeHit(((IColliderShape)result.Entity!).Collider, result.Lambda, result.Normal);
+        return false;
+    }
+
+    bool AcceptNearest(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    RaycastHit MakeHit(Collider c, float lambda, in JVector normal)
+    {
+        var n = JitterMath.V(normal);
+        float len = n.Length();
+        return new RaycastHit
+        {
+            Collider = c,
+            Point = rayOrigin + rayDirection * lambda,
+            Normal = len > 0f ? n / len : -rayDirection,
+            Distance = lambda,
+        };
+    }
+}

@@ -1,0 +1,310 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pathblade.Runtime.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// One fixed step, after every component's physics step: hand changed settings and poses to the engine, step it,
+    /// write the bodies' motion back to their objects, then report trigger contacts.
+    /// </summary>
+    void IRuntimeSystem.OnPhysicsStep(float stepTime)
+    {
+        if (!(stepTime > 0f)) return;
+        ApplyWorldSettings();
+        freshBodies.Clear();
+        freshColliders.Clear();
+        SyncBodies(stepTime);
+        SyncColliders();
+        MaintainJoints();
+        world.Step(stepTime, false);
+        WriteBack();
+        FollowTriggers();
+        ReportTriggers();
+    }
+
+    /// <summary>
+    /// Hands poses the game wrote since the last step to the engine, for queries that must see them at once (done
+    /// before every step anyway). Kinematic bodies still move at the next step, so that they push what they meet.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        freshBodies.Clear();
+        freshColliders.Clear();
+        SyncBodies(0f);
+        SyncColliders();
+    }
+
+    void SyncBodies(float step)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            ApplyBodySettings(rb, false);
+            if (step > 0f) MatchGravity(rb, b, step);
+            var t = rb.Transform;
+            int depth = DepthOf(t);
+            if (depth != rb.depth)
+            {
+                rb.depth = depth;
+                bodyOrderDirty = true;
+            }
+            long stamp = t.HierarchyStamp;
+            bool kinematic = rb.applied.Kinematic;
+            if (stamp == rb.poseStamp)
+            {
+                // A kinematic body moves only when its object is moved.
+                if (kinematic && step > 0f && (b.Velocity != JVector.Zero || b.AngularVelocity != JVector.Zero))
+                {
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                }
+                continue;
+            }
+            // A kinematic body waits for the step to travel to its new pose, so that it pushes on the way.
+            if (kinematic && step <= 0f) continue;
+            var p = JitterMath.J(t.Position);
+            var q = JitterMath.J(t.Rotation);
+            if (kinematic) MoveKinematic(rb, b, p, q, step);
+            else
+            {
+                if (b.Position != p) b.Position = p;
+                if (b.Orientation != q) b.Orientation = q;
+            }
+            rb.poseStamp = stamp;
+        }
+        if (bodyOrderDirty) SortBodies();
+    }
+
+    /// <summary>
+    /// The engine works gravity into a body's velocity change one step ahead: without this the first step after
+    /// gravity starts acting on a body would go without it, and the first step after it stops would still have it.
+    /// </summary>
+    void MatchGravity(RigidBody rb, JBody b, float step)
+    {
+        bool pulled = !rb.applied.Kinematic && rb.applied.Gravity;
+        if (pulled == rb.gravityPrimed) return;
+        var pull = JitterMath.J(Gravity * step);
+        b.Velocity = pulled ? b.Velocity + pull : b.Velocity - pull;
+    }
+
+    /// <summary>A kinematic body travels to where its object was put within the step, so it pushes what is in the way.</summary>
+    static void MoveKinematic(RigidBody rb, JBody b, JVector target, JQuaternion targetRotation, float step)
+    {
+        b.Velocity = (target - b.Position) * (1f / step);
+        if (rb.applied.FreezeRotation)
+        {
+            if (b.Orientation != targetRotation) b.Orientation = targetRotation;
+            return;
+        }
+        var delta = JitterMath.Q(targetRotation) * Quaternion.Conjugate(JitterMath.Q(b.Orientation));
+        if (delta.W < 0f) delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f)
+        {
+            b.AngularVelocity = JVector.Zero;
+            return;
+        }
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        var axis = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf;
+        b.AngularVelocity = JitterMath.J(axis * (angle / step));
+    }
+
+    /// <summary>Parents before children, so writing a parent's pose back never moves a child body already written.</summary>
+    void SortBodies()
+    {
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var x = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].depth > x.depth)
+            {
+                bodies[j + 1] = bodies[j];
+                j--;
+            }
+            bodies[j + 1] = x;
+        }
+        bodyOrderDirty = false;
+    }
+
+    void SyncColliders()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var settings = c.ReadSettings();
+            if (!settings.Equals(c.builtSettings))
+            {
+                if (settings.IsTrigger != c.builtSettings.IsTrigger)
+                {
+                    // Becoming a trigger (or ceasing to be one) is a new collider as far as contacts go.
+                    RemoveCollider(c);
+                    AddCollider(c);
+                    if (i < colliders.Count && colliders[i] != c) i--;
+                    continue;
+                }
+                Rebuild(c);
+                continue;
+            }
+            int layer = c.owner!.Layer;
+            if (layer != c.builtLayer)
+            {
+                c.builtLayer = layer;
+                // Pairs the matrix now forbids would keep their contacts otherwise.
+                var engineBody = c.ownBody ?? c.attached?.body;
+                if (engineBody != null) RemoveContacts(engineBody);
+            }
+            if (c.ownBody != null)
+            {
+                // Moved, perhaps under a body (or out from under one): then it belongs elsewhere now.
+                if (c.Transform.HierarchyStamp != c.poseStamp && FindBody(c.owner, null) != c.attached)
+                {
+                    Rebuild(c);
+                    continue;
+                }
+                FollowObject(c, settings);
+            }
+            else if (c.attached != null && c.owner != c.attached.Object)
+            {
+                // A child collider of a body moved relative to the body.
+                if (LocalStamp(c.Transform, c.attached.Transform) != c.poseStamp) Rebuild(c);
+            }
+        }
+    }
+
+    /// <summary>Moves a static collider's or trigger's own engine body to its object's pose.</summary>
+    static void FollowObject(Collider c, in ColliderSettings settings)
+    {
+        long stamp = c.Transform.HierarchyStamp;
+        if (stamp == c.poseStamp) return;
+        c.poseStamp = stamp;
+        var pose = c.WorldPose(settings);
+        var b = c.ownBody!;
+        var p = JitterMath.J(pose.Position);
+        var q = JitterMath.J(pose.Rotation);
+        if (b.Position != p) b.Position = p;
+        if (b.Orientation != q) b.Orientation = q;
+    }
+
+    void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (rb.applied.Kinematic || !b.IsActive) continue;
+            var t = rb.Transform;
+            var p = b.Position;
+            if (!JitterMath.IsFinite(p) || !JitterMath.IsFinite(b.Velocity))
+            {
+                Recover(rb, b);
+                continue;
+            }
+            var position = JitterMath.V(p);
+            if (t.Position != position) t.Position = position;
+            if (rb.applied.FreezeRotation) continue;
+            var rotation = JitterMath.Q(b.Orientation);
+            if (t.Rotation != rotation) t.Rotation = rotation;
+        }
+        // Stamps are taken after every write: a parent's write changes its children's stamps too.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.poseStamp = rb.Transform.HierarchyStamp;
+            if (rb.body!.IsActive) rb.gravityPrimed = !rb.applied.Kinematic && rb.applied.Gravity;
+        }
+    }
+
+    /// <summary>A body whose motion became invalid goes back to its object's last good pose, at rest.</summary>
+    void Recover(RigidBody rb, JBody b)
+    {
+        Log.Write($"The body of {rb.Name} lost its motion (not a number) and was put back at rest where it last was.");
+        var t = rb.Transform;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.Position = JitterMath.J(t.Position);
+        b.Orientation = JitterMath.J(t.Rotation);
+    }
+
+    /// <summary>Triggers carried by bodies follow them to where the step took them.</summary>
+    void FollowTriggers()
+    {
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var c = triggers[i];
+            if (c.attached != null) FollowObject(c, c.builtSettings);
+        }
+    }
+
+    void MaintainJoints()
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            var own = j.OwnerOrNull != null ? j.GetComponent<RigidBody>() : null;
+            var body = own?.body;
+            JBody? connected = j.ConnectedBody == null ? world.NullBody
+                : Component.Alive(j.ConnectedBody) ? j.ConnectedBody.body : null;
+            bool valid = j.socket != null && j.socket.IsValid && j.builtBody == body && j.builtConnected == connected
+                && j.builtSettings.Same(j);
+            if (valid) continue;
+            BreakJoint(j);
+            if (body == null || connected == null || body == connected) continue;
+            MakeJoint(j, body, connected);
+        }
+    }
+
+    const float JointBias = 0.5f;
+
+    void MakeJoint(BallSocketJoint j, JBody body, JBody connected)
+    {
+        var t = j.Transform;
+        var anchor = t.TransformPoint(j.Anchor);
+        var socket = world.CreateConstraint<BallSocket>(connected, body);
+        socket.Initialize(JitterMath.J(anchor));
+        // Pulls a stretched joint back faster than the engine's default, so chains stay together when yanked.
+        socket.Bias = JointBias;
+        j.socket = socket;
+        if (j.UseConeLimit && j.Axis.LengthSquared() > 1e-12f)
+        {
+            var axis = Vector3.Normalize(t.TransformDirection(j.Axis));
+            var cone = world.CreateConstraint<ConeLimit>(connected, body);
+            cone.Initialize(JitterMath.J(axis), AngularLimit.FromDegree(0f, Math.Clamp(j.ConeAngle, 0.01f, 179.99f)));
+            j.cone = cone;
+        }
+        j.builtBody = body;
+        j.builtConnected = connected;
+        j.builtSettings = JointSettings.Of(j);
+        if (!j.EnableCollision && connected != world.NullBody)
+        {
+            joinedPairs.Add(PairKey(body, connected));
+            RemoveContactsBetween(body, connected);
+        }
+    }
+
+    void BreakJoint(BallSocketJoint j)
+    {
+        if (j.socket != null && j.socket.IsValid) world.Remove(j.socket);
+        if (j.cone != null && j.cone.IsValid) world.Remove(j.cone);
+        if (j.builtBody != null && j.builtConnected != null && !j.builtSettings.EnableCollision) joinedPairs.Remove(PairKey(j.builtBody, j.builtConnected));
+        j.socket = null;
+        j.cone = null;
+        j.builtBody = null;
+        j.builtConnected = null;
+    }
+
+    void RemoveContactsBetween(JBody a, JBody b)
+    {
+        int n = CopyContacts(a);
+        for (int i = 0; i < n; i++)
+        {
+            var arbiter = scratchArbiters[i];
+            if ((arbiter.Body1 == a && arbiter.Body2 == b) || (arbiter.Body1 == b && arbiter.Body2 == a)) world.Remove(arbiter);
+            scratchArbiters[i] = null!;
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Pathblade.Runtime.Rendering;
+
+/// <summary>
+/// Triangle mesh data: positions, normals, colours, texture coordinates and indices. Rebuilding replaces the arrays
+/// and bumps <see cref="Version"/>, which tells the host to upload again. A triangle (a, b, c) faces along
+/// (b - a) × (c - a); outward faces of closed shapes are wound that way.
+/// </summary>
+public sealed class Mesh
+{
+    Vector3[] vertices = Array.Empty<Vector3>();
+    Vector3[] normals = Array.Empty<Vector3>();
+    Rgba[] colors = Array.Empty<Rgba>();
+    Vector2[] uvs = Array.Empty<Vector2>();
+    int[] indices = Array.Empty<int>();
+
+    public string Name { get; set; } = "Mesh";
+
+    /// <summary>Changes whenever the data changes.</summary>
+    public int Version { get; private set; }
+
+    public Vector3[] Vertices => vertices;
+    public Vector3[] Normals => normals;
+    public Rgba[] Colors => colors;
+    public Vector2[] Uvs => uvs;
+    public int[] Indices => indices;
+
+    /// <summary>Number of vertices in use (arrays may be longer, so rebuilt meshes can reuse them).</summary>
+    public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    /// <summary>Local bounds of the used vertices.</summary>
+    public Vector3 BoundsMin { get; private set; }
+
+    public Vector3 BoundsMax { get; private set; }
+
+    /// <summary>
+    /// Replaces the data. Colours, uvs and normals may be empty (white, zero, and flat normals computed per triangle).
+    /// </summary>
+    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Rgba[]? colors = null, Vector2[]? uvs = null,
+        int vertexCount = -1, int indexCount = -1)
+    {
+        this.vertices = vertices;
+        this.indices = indices;
+        VertexCount = vertexCount < 0 ? vertices.Length : vertexCount;
+        IndexCount = indexCount < 0 ? indices.Length : indexCount;
+        this.colors = colors ?? Array.Empty<Rgba>();
+        this.uvs = uvs ?? Array.Empty<Vector2>();
+        if (normals == null || normals.Length < VertexCount)
+        {
+            this.normals = this.normals.Length >= VertexCount ? this.normals : new Vector3[VertexCount];
+            ComputeNormals();
+        }
+        else this.normals = normals;
+        ComputeBounds();
+        Version++;
+    }
+
+    /// <summary>Tells the mesh its arrays were changed in place (same sizes).</summary>
+    public void MarkChanged(int vertexCount = -1, int indexCount = -1)
+    {
+        if (vertexCount >= 0) VertexCount = vertexCount;
+        if (indexCount >= 0) IndexCount = indexCount;
+        ComputeBounds();
+        Version++;
+    }
+
+    void ComputeNormals()
+    {
+        Array.Clear(normals, 0, VertexCount);
+        for (int i = 0; i + 2 < IndexCount; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (int i = 0; i < VertexCount; i++) normals[i] = MathX.SafeNormalize(normals[i]);
+    }
+
+    void ComputeBounds()
+    {
+        if (VertexCount == 0)
+        {
+            BoundsMin = BoundsMax = Vector3.Zero;
+            return;
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < VertexCount; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        BoundsMin = min;
+        BoundsMax = max;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Pathblade.Runtime.UI;
+
+/// <summary>
+/// The rectangle of a UI element inside its parent's rectangle. Anchors (0..1 of the parent, from its bottom left)
+/// pin the element's corners; <see cref="Size"/> is added to the span between the anchors, so with equal anchors it is
+/// the element's size. The pivot (0..1 of the element) sits at the anchors' point plus <see cref="Position"/>.
+/// Lengths are in UI units (see <see cref="Canvas"/>).
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+
+    public Vector2 Pivot = new(0.5f, 0.5f);
+
+    public Vector2 Position;
+
+    public Vector2 Size = new(100f, 100f);
+
+    /// <summary>Where the element is on the screen, from the last layout.</summary>
+    public PixelRect ScreenRect { get; internal set; }
+
+    /// <summary>Screen pixels per UI unit of its canvas, from the last layout.</summary>
+    public float Scale { get; internal set; } = 1f;
+
+    /// <summary>Lays this element out inside its parent's rectangle (pixels) at the canvas scale.</summary>
+    public static PixelRect Place(PixelRect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size, float scale)
+    {
+        var a0 = parent.Min + parent.Size * anchorMin;
+        var a1 = parent.Min + parent.Size * anchorMax;
+        var s = a1 - a0 + size * scale;
+        var pivotAt = a0 + (a1 - a0) * pivot + position * scale;
+        var min = pivotAt - s * pivot;
+        return new PixelRect(min.X, min.Y, MathF.Max(0f, s.X), MathF.Max(0f, s.Y));
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Pathblade.Runtime.Input;
+
+namespace Pathblade.Runtime.UI;
+
+/// <summary>
+/// Lays out every canvas, answers which element is under a pointer, and turns pointer presses, drags and releases into
+/// button and slider events during the input phase of the frame. The host only draws <see cref="DrawList"/>.
+/// </summary>
+public sealed class UiSystem : IRuntimeSystem
+{
+    struct PointerPress
+    {
+        public int Id;
+        public Component? Target;
+    }
+
+    readonly GameRuntime runtime;
+    readonly List<Canvas> canvases = new();
+    readonly List<UiRect> drawList = new();
+    readonly PointerPress[] presses = new PointerPress[InputState.MaxTouches + 1];
+    int pressCount;
+    Vector2 previousMouse;
+
+    internal UiSystem(GameRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>Laid-out elements in drawing order (later ones on top), from the last layout.</summary>
+    public IReadOnlyList<UiRect> DrawList => drawList;
+
+    /// <summary>Canvases in drawing order, from the last layout.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    void IRuntimeSystem.OnInputPhase()
+    {
+        Layout();
+        DispatchPointers();
+    }
+
+    void IRuntimeSystem.OnSceneLoaded()
+    {
+        pressCount = 0;
+        Layout();
+    }
+
+    // --- layout ---
+
+    /// <summary>Recomputes every element's screen rectangle for the current screen size.</summary>
+    public void Layout()
+    {
+        canvases.Clear();
+        drawList.Clear();
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy || o.IsBeingDestroyed) continue;
+            var c = o.GetComponent<Canvas>();
+            if (c == null || !c.IsActiveAndEnabled || HasCanvasAbove(o)) continue;
+            int at = canvases.Count;
+            while (at > 0 && canvases[at - 1].SortOrder > c.SortOrder) at--;
+            canvases.Insert(at, c);
+        }
+        var input = runtime.Input;
+        var screen = new PixelRect(0f, 0f, input.ScreenWidth, input.ScreenHeight);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            float scale = canvas.ReferenceHeight > 0f ? input.ScreenHeight / canvas.ReferenceHeight : 1f;
+            canvas.ScaleFactor = scale;
+            var own = canvas.GetComponent<UiRect>();
+            if (own != null && own.Enabled)
+            {
+                own.ScreenRect = screen;
+                own.Scale = scale;
+                drawList.Add(own);
+            }
+            LayoutChildren(canvas.Transform, screen, scale);
+        }
+    }
+
+    static bool HasCanvasAbove(SceneObject o)
+    {
+        for (var t = o.Transform.Parent; t != null; t = t.Parent)
+            if (t.Object.GetComponent<Canvas>() is { Enabled: true }) return true;
+        return false;
+    }
+
+    void LayoutChildren(Transform parent, PixelRect parentRect, float scale)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            var o = child.Object;
+            if (!o.ActiveInHierarchy || o.IsBeingDestroyed) continue;
+            var rect = parentRect;
+            var ui = o.GetComponent<UiRect>();
+            if (ui != null && ui.Enabled)
+            {
+                rect = UiRect.Place(parentRect, ui.AnchorMin, ui.AnchorMax, ui.Pivot, ui.Position, ui.Size, scale);
+                ui.ScreenRect = rect;
+                ui.Scale = scale;
+                drawList.Add(ui);
+            }
+            LayoutChildren(child, rect, scale);
+        }
+    }
+
+    // --- hit testing ---
+
+    /// <summary>The topmost element that catches pointers at a screen point (pixels from the bottom left), or null.</summary>
+    public UiRect? ElementAt(Vector2 screenPoint)
+    {
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var e = drawList[i];
+            if (!e.ScreenRect.Contains(screenPoint)) continue;
+            var o = e.Object;
+            if (o.GetComponent<UiImage>() is { Enabled: true, BlocksPointer: true }
+                || o.GetComponent<UiButton>() is { Enabled: true }
+                || o.GetComponent<UiSlider>() is { Enabled: true })
+                return e;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a screen point is over an element that catches pointers.</summary>
+    public bool IsOverUi(Vector2 screenPoint) => ElementAt(screenPoint) != null;
+
+    /// <summary>Whether the pointer (the mouse: -1; a touch: its finger id) is over UI this frame.</summary>
+    public bool IsPointerOverUi(int pointerId = InputState.MousePointerId)
+    {
+        var input = runtime.Input;
+        if (pointerId == InputState.MousePointerId) return IsOverUi(input.MousePosition);
+        return input.TryGetTouch(pointerId, out var t) && IsOverUi(t.Position);
+    }
+
+    /// <summary>The button or slider that handles a press at the point: on the hit element or its nearest ancestor.</summary>
+    public Component? HandlerAt(Vector2 screenPoint)
+    {
+        var e = ElementAt(screenPoint);
+        for (var t = e?.Transform; t != null; t = t.Parent)
+        {
+            var o = t.Object;
+            if (o.GetComponent<UiButton>() is { Enabled: true } b) return b;
+            if (o.GetComponent<UiSlider>() is { Enabled: true } s) return s;
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    // --- pointer dispatch ---
+
+    void DispatchPointers()
+    {
+        var input = runtime.Input;
+        const int mouse = InputState.MousePointerId;
+        var mouseDelta = input.MousePosition - previousMouse;
+        previousMouse = input.MousePosition;
+        if (input.GetMouseButtonDown(0)) Down(mouse, input.MousePosition, mouseDelta);
+        else if (input.GetMouseButton(0)) Drag(mouse, input.MousePosition);
+        if (input.GetMouseButtonUp(0)) Up(mouse, input.MousePosition, cancelled: false);
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: Down(t.FingerId, t.Position, t.DeltaPosition); break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary: Drag(t.FingerId, t.Position); break;
+                case TouchPhase.Ended: Up(t.FingerId, t.Position, cancelled: false); break;
+                case TouchPhase.Canceled: Up(t.FingerId, t.Position, cancelled: true); break;
+            }
+        }
+    }
+
+    void Down(int id, Vector2 p, Vector2 delta)
+    {
+        Forget(id);
+        var target = HandlerAt(p);
+        if (target is UiButton { Interactable: true } b)
+        {
+            Remember(id, b);
+            b.IsPressed = true;
+            try
+            {
+                b.RaisePointerDown(new UiPointerEvent(id, p, delta));
+            }
+            catch (Exception e)
+            {
+                GameRuntime.ReportFailure(b, "a pointer-down handler", e);
+            }
+        }
+        else if (target is UiSlider { Interactable: true } s)
+        {
+            Remember(id, s);
+            s.IsDragging = true;
+            var rect = s.GetComponent<UiRect>()!.ScreenRect;
+            SetSlider(s, UiSlider.ValueAt(rect, p.X));
+        }
+    }
+
+    void Drag(int id, Vector2 p)
+    {
+        int i = Find(id);
+        if (i < 0) return;
+        switch (presses[i].Target)
+        {
+            case UiSlider s when Component.Alive(s) && s.GetComponent<UiRect>() is { } r:
+                SetSlider(s, UiSlider.ValueAt(r.ScreenRect, p.X));
+                break;
+            case UiButton b when Component.Alive(b):
+                b.IsPressed = HandlerAt(p) == b;
+                break;
+        }
+    }
+
+    void Up(int id, Vector2 p, bool cancelled)
+    {
+        int i = Find(id);
+        if (i < 0) return;
+        var target = presses[i].Target;
+        Forget(id);
+        if (target is UiSlider s)
+        {
+            s.IsDragging = false;
+            return;
+        }
+        if (target is not UiButton b) return;
+        b.IsPressed = false;
+        if (cancelled || !Component.Alive(b) || !b.IsActiveAndEnabled || !b.Interactable || HandlerAt(p) != b) return;
+        Guard(b, "a click handler", static c => ((UiButton)c).RaiseClick());
+    }
+
+    void SetSlider(UiSlider s, float value)
+    {
+        try
+        {
+            s.SetValue(value);
+        }
+        catch (Exception e)
+        {
+            GameRuntime.ReportFailure(s, "a value handler", e);
+        }
+    }
+
+    static void Guard(Component c, string during, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            GameRuntime.ReportFailure(c, during, e);
+        }
+    }
+
+    int Find(int id)
+    {
+        for (int i = 0; i < pressCount; i++)
+            if (presses[i].Id == id) return i;
+        return -1;
+    }
+
+    void Remember(int id, Component target)
+    {
+        if (pressCount == presses.Length) return;
+        presses[pressCount++] = new PointerPress { Id = id, Target = target };
+    }
+
+    void Forget(int id)
+    {
+        int i = Find(id);
+        if (i < 0) return;
+        presses[i] = presses[--pressCount];
+        presses[pressCount] = default;
+    }
+}
