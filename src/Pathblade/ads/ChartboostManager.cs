@@ -2,6 +2,7 @@ using System.Collections;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Ads;
 using Pathblade.Runtime.Net;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Ads;
 

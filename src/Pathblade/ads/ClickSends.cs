@@ -1,4 +1,5 @@
 using Pathblade.Runtime;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Ads;
 

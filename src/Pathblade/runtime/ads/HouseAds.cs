@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Runtime.Ads;
 

@@ -1,4 +1,5 @@
 using Pathblade.Runtime.Net;
+using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Runtime.Ads;
 

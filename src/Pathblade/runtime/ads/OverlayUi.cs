@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pathblade.Runtime.Rendering;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Runtime.Ads;
 

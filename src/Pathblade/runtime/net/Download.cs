@@ -1,3 +1,5 @@
+using Pathblade.Runtime.Rendering;
+
 namespace Pathblade.Runtime.Net;
 
 /// <summary>What a download is for: text (links and record files) or a picture.</summary>

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Runtime.Net;
 
