@@ -84,7 +84,8 @@ public sealed partial class UiSystem
 
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Back))
         {
-            if (group.BackButton is { } back && Component.Alive(back) && back.IsActiveAndEnabled && back.Interactable)
+            var back = group.BackButton is { } named && Component.Alive(named) && named.IsActiveAndEnabled && named.Interactable ? named : MarkedBack();
+            if (back != null)
             {
                 BackTakenThisFrame = true;
                 PressByKey(back, now);
@@ -111,6 +112,13 @@ public sealed partial class UiSystem
             else if (Nearest(group, focused, key) is { } next) focused = next;
         }
         SyncFocusFlags();
+    }
+
+    UiButton? MarkedBack()
+    {
+        for (int i = 0; i < drawList.Count; i++)
+            if (drawList[i].Object.GetComponent<UiButton>() is { IsBack: true } b && IsReachable(b)) return b;
+        return null;
     }
 
     /// <summary>An arrow pressed this frame, or one held long enough to repeat.</summary>
@@ -204,6 +212,8 @@ public sealed partial class UiSystem
     Component? FirstIn(UiFocusGroup group)
     {
         if (group.FirstFocus is { } f && IsReachable(f)) return f;
+        for (int i = 0; i < drawList.Count; i++)
+            if (drawList[i].Object.GetComponent<UiButton>() is { IsDefault: true } d && IsReachable(d)) return d;
         Component? best = null;
         PixelRect bestRect = default;
         for (int i = 0; i < drawList.Count; i++)
