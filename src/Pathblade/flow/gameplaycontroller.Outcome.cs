@@ -1,3 +1,4 @@
+#pragma warning disable CS8981 // the game names its level controller in lower case
 using System.Collections;
 using Pathblade.Runtime;
 

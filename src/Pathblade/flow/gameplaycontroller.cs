@@ -1,3 +1,4 @@
+#pragma warning disable CS8981 // the game names its level controller in lower case
 using System.Numerics;
 using Pathblade.Motor;
 using Pathblade.Runtime;
@@ -67,7 +68,6 @@ public sealed partial class gameplaycontroller : Component, ILevelController
     internal int a;
     internal int levelfailOneTime;
     internal int unlockedLevel;
-    SceneObject? startPosition;
     // Latches a level needs so that play starts once, and so that failure and completion each happen at most once
     // and never both.
     internal bool playStarted;

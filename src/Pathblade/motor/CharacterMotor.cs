@@ -17,7 +17,16 @@ public sealed partial class CharacterMotor : Component
     public const int CharacterLayer = 8;
     /// <summary>Characters fallen for good or dead lie on this layer.</summary>
     public const int FallenLayer = 9;
+    /// <summary>Entries of each reused query buffer; a probe examines at most this many hits.</summary>
     const int BufferSize = 32;
+    /// <summary>Seconds a dead enemy stays in the scene after going down.</summary>
+    const float DeadEnemyLifetime = 5f;
+    /// <summary>The speed trail shows while the speed-up factor is above this.</summary>
+    const float SpeedTrailFactor = 1.01f;
+    /// <summary>Facing the walk direction at least this squarely counts as facing it.</summary>
+    const float FacingStrength = 0.5f;
+    /// <summary>Shares of the body's height at which the hands, the hips and the legs are.</summary>
+    const float HandShare = 0.8f, HipShare = 0.4f, LegShare = 0.2f;
 
     // --- settings, set per character in the scene ---
 
@@ -172,7 +181,7 @@ public sealed partial class CharacterMotor : Component
     public bool IsPushing => _isPushing;
 
     /// <summary>The body faces its walk direction closely enough to walk (<see cref="directionStrength"/> above 0.5).</summary>
-    public bool IsFacingWalkDirection => directionStrength > 0.5f;
+    public bool IsFacingWalkDirection => directionStrength > FacingStrength;
 
     /// <summary>The world forward axis turned to <see cref="WalkAngle"/>: where the character looks.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, MathX.Yaw(WalkAngle));
@@ -207,7 +216,7 @@ public sealed partial class CharacterMotor : Component
         && Vector3.Dot(Transform.Forward, _wallNormal) < 0f;
 
     /// <summary>Hanging on a rope and climbing it.</summary>
-    public bool IsRopeClimbing => IsHangingOnRope && MathF.Abs(_ropeClimb) > 0.5f;
+    public bool IsRopeClimbing => IsHangingOnRope && MathF.Abs(_ropeClimb) > HeldCommand;
 
     /// <summary>1 while the body faces within 90° of its walk direction, falling linearly to 0 at 180°.</summary>
     public float directionStrength
@@ -235,9 +244,9 @@ public sealed partial class CharacterMotor : Component
     internal float height => _capsule!.Bounds.Size.Y;
 
     internal float headHeight => height;
-    internal float handHeight => height * 0.8f;
-    internal float hipHeight => height * 0.4f;
-    internal float legHeight => height * 0.2f;
+    internal float handHeight => height * HandShare;
+    internal float hipHeight => height * HipShare;
+    internal float legHeight => height * LegShare;
     internal Vector3 headPosition => Transform.Position + new Vector3(0f, headHeight, 0f);
     internal Vector3 handPosition => Transform.Position + new Vector3(0f, handHeight, 0f);
     internal Vector3 hipPosition => Transform.Position + new Vector3(0f, hipHeight, 0f);
@@ -288,7 +297,7 @@ public sealed partial class CharacterMotor : Component
         PerformPixedUpdate(Time.FixedDeltaTime);
         // A dead enemy leaves the scene a while after it went down; one pending call is enough.
         if (!IsAlive && Object.CompareTag("Enemy") && !IsScheduled(nameof(SomeDelay)))
-            Schedule(nameof(SomeDelay), 5f);
+            Schedule(nameof(SomeDelay), DeadEnemyLifetime);
     }
 
     /// <summary>The physics step; the character time component also calls it with its own step time.</summary>
@@ -338,7 +347,7 @@ public sealed partial class CharacterMotor : Component
 
         // A slide carries the character on in its facing direction.
         if (_isSliding) _movementInput = Direction == CharacterDirection.Right ? 1f : -1f;
-        if (_isDoingCombo && MathF.Abs(_movementInput) > 0.5f) _wantsToBreakCombo = true;
+        if (_isDoingCombo && MathF.Abs(_movementInput) > HeldCommand) _wantsToBreakCombo = true;
 
         _movement = _movementInput;
         _wantsToJump = _jumpInput && !_previousJumpInput;
@@ -389,7 +398,7 @@ public sealed partial class CharacterMotor : Component
         if (_speedTimer >= 0f) _speedTimer -= dt;
         if (!MathX.IsStrictlyPositive(_speedTimer)) _speedUp = 1f;
         if (SpeedTrail == null) return;
-        if (_speedUp > 1.01f || _isDashing) SpeedTrail.Show();
+        if (_speedUp > SpeedTrailFactor || _isDashing) SpeedTrail.Show();
         else SpeedTrail.Hide();
     }
 
@@ -435,7 +444,7 @@ public sealed partial class CharacterMotor : Component
         else _groundTimer = 0f;
 
         if (_jumpTimer >= 0f) _jumpTimer -= dt;
-        if (_jumpTimer < 0.1f) _isJumping = false;
+        if (_jumpTimer < JumpRiseTime) _isJumping = false;
 
         if (_footDelay >= 0f) _footDelay -= dt;
         if (_slideDelay >= 0f) _slideDelay -= dt;

@@ -10,6 +10,9 @@ namespace Pathblade.Motor;
 /// </summary>
 public sealed class Turn : Component
 {
+    /// <summary>Dot products above this count as pointing the same way.</summary>
+    const float Along = 0.01f;
+
     /// <summary>Yaw of the enter arm's outward direction, relative to the turn's own yaw.</summary>
     public float Enter = -90f;
     /// <summary>Yaw of the exit arm's outward direction, relative to the turn's own yaw.</summary>
@@ -53,12 +56,12 @@ public sealed class Turn : Component
         var r = MathX.SafeNormalize(m.Transform.Position - Transform.Position);
         var w = Vector3.Transform(Vector3.UnitZ, MathX.Yaw(m.WalkAngle));
         float angle;
-        if (Vector3.Dot(w, -EnterDirection) > 0.01f) angle = ExitAngle;
-        else if (Vector3.Dot(w, -ExitDirection) > 0.01f) angle = EnterAngle;
+        if (Vector3.Dot(w, -EnterDirection) > Along) angle = ExitAngle;
+        else if (Vector3.Dot(w, -ExitDirection) > Along) angle = EnterAngle;
         else return;
         if (m.Direction == CharacterDirection.Left) angle += 180f;
 
-        if (Vector3.Dot(r, w) > 0.01f) m.InputTurn(this, angle);
+        if (Vector3.Dot(r, w) > Along) m.InputTurn(this, angle);
         else m.InputNextAngle(angle);
     }
 }

@@ -43,14 +43,17 @@ public sealed partial class GameRuntime
     readonly List<(SceneObject target, double due)> delayedDestroy = new();
     readonly List<IRuntimeSystem> systems = new();
     double physicsAccumulator;
+    int goneObjects;
     string? requestedScene;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.DefaultRoot);
-        Project = ProjectSettings.Load(Content);
-        Settings = GameSettings.Load(Content, options.DataDir);
+        var projectErrors = new List<string>();
+        Project = ProjectSettings.Load(Content, projectErrors);
+        Settings = GameSettings.Load(Content, options.DataDir, projectErrors);
+        ProjectErrors = projectErrors;
         DataDir = options.DataDir;
         Time = new Clock(Project.FixedStep);
         Store = options.DataDir == null ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName));
@@ -71,6 +74,9 @@ public sealed partial class GameRuntime
     public GameSettings Settings { get; }
 
     public KeyValueStore Store { get; }
+
+    /// <summary>Problems of project.json and the shipped settings.json; while there are any, no scene loads and they are what the error screen shows.</summary>
+    public IReadOnlyList<string> ProjectErrors { get; }
 
     public string? DataDir { get; }
 
@@ -205,6 +211,7 @@ public sealed partial class GameRuntime
             pendingDestroy.RemoveAt(pendingDestroy.Count - 1);
             DestroyNow(o);
         }
+        CompactObjects();
         for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.EndOfFrame, 0f);
         Store.FlushIfDue(Time.RealTime);
         if (requestedScene != null)
@@ -414,7 +421,7 @@ public sealed partial class GameRuntime
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.UnderConstruction || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.UnderConstruction || !o.Exists || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var c = o.GetComponent<T>();
             if (c != null) return c;
         }
@@ -426,7 +433,7 @@ public sealed partial class GameRuntime
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.UnderConstruction || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.UnderConstruction || !o.Exists || (!includeInactive && !o.ActiveInHierarchy)) continue;
             o.GetComponents(into);
         }
     }
@@ -439,7 +446,7 @@ public sealed partial class GameRuntime
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.Transform.Parent != null || o.UnderConstruction || o.Name != rootName) continue;
+            if (o.Transform.Parent != null || o.UnderConstruction || !o.Exists || o.Name != rootName) continue;
             if (slash < 0) return o;
             var t = o.Transform.Find(path[(slash + 1)..]);
             if (t != null) return t.Object;
@@ -513,7 +520,15 @@ public sealed partial class GameRuntime
             if (c.Created) Call(c, Hook.Destroy);
         }
         o.MarkGone();
-        objects.Remove(o);
+        goneObjects++;
+    }
+
+    /// <summary>Drops destroyed objects from the list in one pass (one removal each would cost n² for a large scene).</summary>
+    void CompactObjects()
+    {
+        if (goneObjects == 0) return;
+        objects.RemoveAll(static o => !o.Exists);
+        goneObjects = 0;
     }
 
     void DestroyComponentNow(Component c)
@@ -539,11 +554,11 @@ public sealed partial class GameRuntime
         UnloadScene();
         SceneUnloaded?.Invoke();
         SceneName = name;
-        var result = Loader.LoadScene(name, preloadedText);
-        SceneErrors = result.Errors;
-        if (result.Errors.Count > 0)
+        var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name, preloadedText);
+        SceneErrors = result?.Errors ?? ProjectErrors;
+        if (result == null || result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) Log.Write(e);
+            foreach (var e in SceneErrors) Log.Write(e);
             Log.Write($"The scene {name} could not be loaded.");
             return false;
         }
@@ -560,6 +575,7 @@ public sealed partial class GameRuntime
         foreach (var o in objects)
             if (o.Transform.Parent == null && !o.SurvivesSceneLoad) doomed.Add(o);
         foreach (var o in doomed) DestroyNow(o);
+        CompactObjects();
         delayedDestroy.RemoveAll(d => !d.target.Exists);
         Environment = new SceneEnvironment();
     }
@@ -584,7 +600,8 @@ public sealed partial class GameRuntime
         {
             if (!o.UnderConstruction) continue;
             o.MarkGone();
-            objects.Remove(o);
+            goneObjects++;
         }
+        CompactObjects();
     }
 }

@@ -110,7 +110,9 @@ internal sealed class PhaseList
         items[slot] = null;
         c.PhaseSlots[phase] = -1;
         holes++;
-        if (!Walking) Compact();
+        // Closing the gap at every removal would make destroying n components cost n²; the walk after the next
+        // frame's phase closes them all at once, or sooner when they are half the list.
+        if (!Walking && holes * 2 > items.Count) Compact();
     }
 
     public void Compact()
