@@ -580,11 +580,11 @@ public sealed partial class GameRuntime
         Environment = new SceneEnvironment();
     }
 
-    /// <summary>Closes the runtime: the store is flushed and systems are told.</summary>
+    /// <summary>Closes the runtime: systems are told, and the store is flushed and lets go of the data folder.</summary>
     public void Shutdown()
     {
         for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.Shutdown, 0f);
-        Store.Flush();
+        Store.Dispose();
         if (Current == this) Current = null;
     }
 }
