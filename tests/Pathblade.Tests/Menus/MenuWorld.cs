@@ -76,7 +76,7 @@ sealed class MenuWorld : IDisposable
     {
         var b = Button(name);
         var at = b.GetComponent<UiRect>()!.ScreenRect.Center;
-        Assert.Same(b, Runtime.Ui.HandlerAt(at));
+        Assert.True(ReferenceEquals(b, Runtime.Ui.HandlerAt(at)), $"{name} is covered at {at} by {Runtime.Ui.ElementAt(at)?.Object.Name ?? "nothing"}");
         TapAt(at);
     }
 

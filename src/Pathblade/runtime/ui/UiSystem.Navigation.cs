@@ -87,6 +87,8 @@ public sealed partial class UiSystem
             var back = group.BackButton is { } named && Component.Alive(named) && named.IsActiveAndEnabled && named.Interactable ? named : MarkedBack();
             if (back != null)
             {
+                // The player is on the keys: whatever comes up next shows its focus at once.
+                focusVisible = true;
                 BackTakenThisFrame = true;
                 PressByKey(back, now);
                 SyncFocusFlags();
@@ -173,6 +175,9 @@ public sealed partial class UiSystem
     UiFocusGroup? TopGroup()
     {
         UiFocusGroup? best = null;
+        // A canvas may be a group itself without a rectangle of its own.
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].GetComponent<UiFocusGroup>() is { Enabled: true } cg && (best == null || cg.Priority >= best.Priority)) best = cg;
         for (int i = 0; i < drawList.Count; i++)
         {
             if (drawList[i].Object.GetComponent<UiFocusGroup>() is not { Enabled: true } g) continue;
