@@ -3,15 +3,28 @@ using Pathblade.Runtime.Animation;
 
 namespace Pathblade.Motor;
 
-// The motor's state published to the animation state machine, and the footsteps.
+// The motor's state published to the animation state machine, the footsteps and limb IK.
 public sealed partial class CharacterMotor
 {
+    /// <summary>Damping time of the walk blend, seconds.</summary>
+    const float WalkBlendDamping = 0.05f;
+    /// <summary>The swing angle on a rope, degrees, that shows as a full swing.</summary>
+    const float FullSwingAngle = 30f;
+    /// <summary>A climb command smoothed past this shows as climbing the rope.</summary>
+    const float RopeClimbShown = 0.1f;
+    /// <summary>The walk cycle from this phase round to that one belongs to one foot, the middle to the other.</summary>
+    const float OneFootFrom = 0.7f, OneFootUntil = 0.2f;
+    /// <summary>Seconds after leaving the ground before the legs follow the walk cycle again.</summary>
+    const float JumpLegTime = 0.5f;
+    /// <summary>Steps are reported only above this horizontal speed, and at most one per this many seconds.</summary>
+    const float StepSpeed = 1f, StepDelay = 0.2f;
+
     void updateAnimator(float dt)
     {
         var animator = _animator!;
         updateFeet(animator, dt);
 
-        animator.SetFloat("Walk", MathF.Abs(_movement) * directionStrength, 0.05f, dt);
+        animator.SetFloat("Walk", MathF.Abs(_movement) * directionStrength, WalkBlendDamping, dt);
         animator.SetBool("IsJumping", _isJumping);
         animator.SetBool("IsGrounded", _isGrounded);
         animator.SetBool("IsPushing", _isPushing);
@@ -24,12 +37,12 @@ public sealed partial class CharacterMotor
         animator.SetBool("IsSliding", _isSliding);
         animator.SetBool("IsEdgeClimbing", _isEdgeClimbing);
         animator.SetBool("IsOnWall", IsOnWall);
-        animator.SetBool("IsRopeClimbing", IsHangingOnRope && MathF.Abs(_ropeClimb) > 0.1f);
+        animator.SetBool("IsRopeClimbing", IsHangingOnRope && MathF.Abs(_ropeClimb) > RopeClimbShown);
         animator.SetFloat("Climb", _ropeClimb);
         animator.SetFloat("Turn", MathX.DeltaAngle(bodyYaw, WalkAngle) / 180f);
         animator.SetBool("ComboBreak", _wantsToBreakCombo);
         animator.SetBool("SecondJump", _isSecondJumping);
-        if (IsHangingOnRope) animator.SetFloat("Swing", Math.Clamp(_ropeAngle / 30f, -1f, 1f));
+        if (IsHangingOnRope) animator.SetFloat("Swing", Math.Clamp(_ropeAngle / FullSwingAngle, -1f, 1f));
 
         animator.Speed = _speedUp;
     }
@@ -41,13 +54,13 @@ public sealed partial class CharacterMotor
     void updateFeet(Animator animator, float dt)
     {
         float phase = MathX.Repeat(animator.GetCurrentStateInfo(0).NormalizedTime, 1f);
-        float side = phase >= 0.7f || phase < 0.2f ? 1f : -1f;
+        float side = phase >= OneFootFrom || phase < OneFootUntil ? 1f : -1f;
         float foot = _movementInput * side;
         if (Direction == CharacterDirection.Left) foot = -foot;
 
         if (!_isGrounded)
         {
-            _jumpLegTimer = 0.5f;
+            _jumpLegTimer = JumpLegTime;
             return;
         }
         if (_jumpLegTimer > 0f) _jumpLegTimer -= dt;
@@ -56,15 +69,18 @@ public sealed partial class CharacterMotor
         if (foot == _currentFoot) return;
         var v = velocity;
         float horizontal = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-        if (horizontal > 1f && !_isSliding && _isOnWalkableSurface && !(_footDelay > 0f))
+        if (horizontal > StepSpeed && !_isSliding && _isOnWalkableSurface && !(_footDelay > 0f))
         {
             var bone = animator.GetBoneTransform(foot < 0f ? HumanBone.LeftFoot : HumanBone.RightFoot);
             if (bone != null)
             {
                 SendMessage("OnStep", bone.Position);
-                _footDelay = 0.2f;
+                _footDelay = StepDelay;
             }
         }
         _currentFoot = foot;
     }
+
+    /// <summary>Frame step: limb IK onto edges and ropes; the animated pose stands as it is until then.</summary>
+    void updateIK(float dt) { }
 }

@@ -11,6 +11,8 @@ namespace Pathblade.Motor;
 public sealed class CharacterPlatform : Component
 {
     const int BufferSize = 16;
+    /// <summary>The probe starts this far above the feet.</summary>
+    const float ProbeRaise = 0.1f;
 
     /// <summary>Length of the downward probe below its origin (0.1 above the feet), world units.</summary>
     public float Threshold = 0.2f;
@@ -36,9 +38,8 @@ public sealed class CharacterPlatform : Component
 
     void findPlatform()
     {
-        var origin = Transform.Position + Vector3.UnitY * 0.1f;
+        var origin = Transform.Position + Vector3.UnitY * ProbeRaise;
         int count = Runtime.Physics.RaycastAll(origin, -Vector3.UnitY, Threshold, _cache, PhysicsWorld.DefaultRaycastLayers);
-        if (count > BufferSize) count = BufferSize;
         SceneObject? candidate = null;
         for (int i = 0; i < count; i++)
         {

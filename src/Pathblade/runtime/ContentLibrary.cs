@@ -47,15 +47,10 @@ public sealed class ContentLibrary
             if (templates.TryGetValue(name, out var t)) return t;
             if (!TemplateExists(name)) throw new ContentException($"There is no template named {name}.");
             var path = Path.Combine(TemplatesDir, name + ".json");
-            JsonDocument doc;
-            try
-            {
-                doc = JsonDocument.Parse(File.ReadAllText(path), JsonOptions.Document);
-            }
-            catch (JsonException e)
-            {
-                throw new ContentException($"{name}.json: not valid JSON: {e.Message}");
-            }
+            var errors = new List<string>();
+            var text = ContentJson.ReadFile(path, name + ".json", errors);
+            using var doc = text == null ? null : ContentJson.Parse(text, name + ".json", errors);
+            if (doc == null) throw new ContentException(string.Join(System.Environment.NewLine, errors));
             t = new Template(name, doc.RootElement.Clone());
             templates[name] = t;
             return t;
@@ -85,11 +80,3 @@ public sealed class ContentException : Exception
     public ContentException(string message) : base(message) { }
 }
 
-internal static class JsonOptions
-{
-    public static readonly JsonDocumentOptions Document = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-    };
-}

@@ -18,7 +18,6 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed partial class GameRuntime
 {
-    const int PhaseUpdate = 0, PhaseAfterAnimation = 1, PhasePhysics = 2, PhaseAnimate = 3;
 
     /// <summary>The runtime the process is running; process-wide services (registry, hit pause) reach it here.</summary>
     public static GameRuntime? Current { get; private set; }
@@ -33,10 +32,10 @@ public sealed partial class GameRuntime
     public static event Action? SceneUnloaded;
 
     readonly List<SceneObject> objects = new();
-    readonly PhaseList updates = new(PhaseUpdate);
-    readonly PhaseList afterAnimation = new(PhaseAfterAnimation);
-    readonly PhaseList physicsSteps = new(PhasePhysics);
-    readonly PhaseList animators = new(PhaseAnimate);
+    readonly PhaseList updates = new(Phase.Update);
+    readonly PhaseList afterAnimation = new(Phase.AfterAnimation);
+    readonly PhaseList physicsSteps = new(Phase.PhysicsStep);
+    readonly PhaseList animators = new(Phase.Animate);
     List<Component> pendingStart = new();
     List<Component> startingNow = new();
     readonly List<SceneObject> pendingDestroy = new();
@@ -44,14 +43,17 @@ public sealed partial class GameRuntime
     readonly List<(SceneObject target, double due)> delayedDestroy = new();
     readonly List<IRuntimeSystem> systems = new();
     double physicsAccumulator;
+    int goneObjects;
     string? requestedScene;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.DefaultRoot);
-        Project = ProjectSettings.Load(Content);
-        Settings = GameSettings.Load(Content, options.DataDir);
+        var projectErrors = new List<string>();
+        Project = ProjectSettings.Load(Content, projectErrors);
+        Settings = GameSettings.Load(Content, options.DataDir, projectErrors);
+        ProjectErrors = projectErrors;
         DataDir = options.DataDir;
         Time = new Clock(Project.FixedStep);
         Store = options.DataDir == null ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName));
@@ -72,6 +74,9 @@ public sealed partial class GameRuntime
     public GameSettings Settings { get; }
 
     public KeyValueStore Store { get; }
+
+    /// <summary>Problems of project.json and the shipped settings.json; while there are any, no scene loads and they are what the error screen shows.</summary>
+    public IReadOnlyList<string> ProjectErrors { get; }
 
     public string? DataDir { get; }
 
@@ -113,7 +118,7 @@ public sealed partial class GameRuntime
     {
         Current = this;
         // 1. Input: the host has filled the input state; systems dispatch pointer events.
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 0, 0f);
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.Input, 0f);
         // 2. Time.
         Time.BeginFrame(realFrameTime);
         // 3. Physics steps.
@@ -144,7 +149,7 @@ public sealed partial class GameRuntime
             physicsAccumulator -= step;
             Time.InPhysicsStep = true;
             RunPhase(physicsSteps, Hook.PhysicsStep);
-            for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 1, step);
+            for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.PhysicsStep, step);
             Time.InPhysicsStep = false;
         }
         if (physicsAccumulator < 0) physicsAccumulator = 0;
@@ -206,7 +211,8 @@ public sealed partial class GameRuntime
             pendingDestroy.RemoveAt(pendingDestroy.Count - 1);
             DestroyNow(o);
         }
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 2, 0f);
+        CompactObjects();
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.EndOfFrame, 0f);
         Store.FlushIfDue(Time.RealTime);
         if (requestedScene != null)
         {
@@ -259,17 +265,20 @@ public sealed partial class GameRuntime
         Log.Write($"{c.GetType().Name} on {c.Name} failed in {during}: {e.GetType().Name}: {message}");
     }
 
-    void SafeSystem(IRuntimeSystem s, int which, float step)
+    /// <summary>The moments the frame calls the plug-in systems.</summary>
+    enum SystemCall { Input, PhysicsStep, EndOfFrame, SceneLoaded, Shutdown }
+
+    void SafeSystem(IRuntimeSystem s, SystemCall which, float step)
     {
         try
         {
             switch (which)
             {
-                case 0: s.OnInputPhase(); break;
-                case 1: s.OnPhysicsStep(step); break;
-                case 2: s.OnEndOfFrame(); break;
-                case 3: s.OnSceneLoaded(); break;
-                case 4: s.OnShutdown(); break;
+                case SystemCall.Input: s.OnInputPhase(); break;
+                case SystemCall.PhysicsStep: s.OnPhysicsStep(step); break;
+                case SystemCall.EndOfFrame: s.OnEndOfFrame(); break;
+                case SystemCall.SceneLoaded: s.OnSceneLoaded(); break;
+                case SystemCall.Shutdown: s.OnShutdown(); break;
             }
         }
         catch (Exception e)
@@ -409,7 +418,7 @@ public sealed partial class GameRuntime
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.UnderConstruction || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.UnderConstruction || !o.Exists || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var c = o.GetComponent<T>();
             if (c != null) return c;
         }
@@ -421,7 +430,7 @@ public sealed partial class GameRuntime
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.UnderConstruction || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.UnderConstruction || !o.Exists || (!includeInactive && !o.ActiveInHierarchy)) continue;
             o.GetComponents(into);
         }
     }
@@ -434,7 +443,7 @@ public sealed partial class GameRuntime
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.Transform.Parent != null || o.UnderConstruction || o.Name != rootName) continue;
+            if (o.Transform.Parent != null || o.UnderConstruction || !o.Exists || o.Name != rootName) continue;
             if (slash < 0) return o;
             var t = o.Transform.Find(path[(slash + 1)..]);
             if (t != null) return t.Object;
@@ -508,7 +517,15 @@ public sealed partial class GameRuntime
             if (c.Created) Call(c, Hook.Destroy);
         }
         o.MarkGone();
-        objects.Remove(o);
+        goneObjects++;
+    }
+
+    /// <summary>Drops destroyed objects from the list in one pass (one removal each would cost n² for a large scene).</summary>
+    void CompactObjects()
+    {
+        if (goneObjects == 0) return;
+        objects.RemoveAll(static o => !o.Exists);
+        goneObjects = 0;
     }
 
     void DestroyComponentNow(Component c)
@@ -532,18 +549,18 @@ public sealed partial class GameRuntime
         UnloadScene();
         SceneUnloaded?.Invoke();
         SceneName = name;
-        var result = Loader.LoadScene(name);
-        SceneErrors = result.Errors;
-        if (result.Errors.Count > 0)
+        var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name);
+        SceneErrors = result?.Errors ?? ProjectErrors;
+        if (result == null || result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) Log.Write(e);
+            foreach (var e in SceneErrors) Log.Write(e);
             Log.Write($"The scene {name} could not be loaded.");
             return false;
         }
         Environment = result.Environment;
         FinishConstruction(result.Roots);
         Log.Write($"Loaded the scene {name} with {objects.Count} objects.");
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 3, 0f);
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.SceneLoaded, 0f);
         return true;
     }
 
@@ -553,6 +570,7 @@ public sealed partial class GameRuntime
         foreach (var o in objects)
             if (o.Transform.Parent == null && !o.SurvivesSceneLoad) doomed.Add(o);
         foreach (var o in doomed) DestroyNow(o);
+        CompactObjects();
         delayedDestroy.RemoveAll(d => !d.target.Exists);
         Environment = new SceneEnvironment();
     }
@@ -560,7 +578,7 @@ public sealed partial class GameRuntime
     /// <summary>Closes the runtime: the store is flushed and systems are told.</summary>
     public void Shutdown()
     {
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 4, 0f);
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.Shutdown, 0f);
         Store.Flush();
         if (Current == this) Current = null;
     }
@@ -577,7 +595,8 @@ public sealed partial class GameRuntime
         {
             if (!o.UnderConstruction) continue;
             o.MarkGone();
-            objects.Remove(o);
+            goneObjects++;
         }
+        CompactObjects();
     }
 }

@@ -49,17 +49,8 @@ public sealed class SceneLoader
             result.Errors.Add($"{file}: there is no scene named {name}");
             return result;
         }
-        string text;
-        try
-        {
-            text = File.ReadAllText(runtime.Content.ScenePath(name));
-        }
-        catch (IOException e)
-        {
-            result.Errors.Add($"{file}: could not be read: {e.Message}");
-            return result;
-        }
-        ParseScene(text, file, result);
+        var text = ContentJson.ReadFile(runtime.Content.ScenePath(name), file, result.Errors);
+        if (text != null) ParseScene(text, file, result);
         return result;
     }
 
@@ -67,16 +58,8 @@ public sealed class SceneLoader
     public SceneLoadResult ParseScene(string json, string file, SceneLoadResult? into = null)
     {
         var result = into ?? new SceneLoadResult();
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, JsonOptions.Document);
-        }
-        catch (JsonException e)
-        {
-            result.Errors.Add($"{file}: not valid JSON: {e.Message}");
-            return result;
-        }
+        var doc = ContentJson.Parse(json, file, result.Errors);
+        if (doc == null) return result;
         using (doc)
         {
             var build = new Build();
@@ -142,7 +125,7 @@ public sealed class SceneLoader
     /// <summary>Checks every scene, template and animation controller file; returns all problems found.</summary>
     public List<string> CheckAll()
     {
-        var errors = new List<string>();
+        var errors = new List<string>(runtime.ProjectErrors);
         foreach (var name in runtime.Content.TemplateNames())
         {
             try
@@ -298,7 +281,22 @@ public sealed class SceneLoader
             ctx.Error(path, "expected an array of components");
             return;
         }
-        var matched = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        int count = comps.GetArrayLength();
+        if (count > ContentLimits.MaxComponentsPerObject)
+        {
+            ctx.Error(path, $"has {count} components; an object may have at most {ContentLimits.MaxComponentsPerObject}");
+            return;
+        }
+        // On an object built from a template, an entry of a type it already carries overrides the first such
+        // component not yet overridden; the template's components are queued by type so each entry finds its own at once.
+        Dictionary<Type, Queue<Component>>? inherited = null;
+        foreach (var existing in o.Components)
+        {
+            inherited ??= new Dictionary<Type, Queue<Component>>();
+            var t = existing.GetType();
+            if (!inherited.TryGetValue(t, out var queue)) inherited[t] = queue = new Queue<Component>();
+            queue.Enqueue(existing);
+        }
         int i = 0;
         foreach (var c in comps.EnumerateArray())
         {
@@ -314,10 +312,8 @@ public sealed class SceneLoader
                 ctx.Error($"{cp}.type", $"there is no component type named {tn.GetString()}");
                 continue;
             }
-            // On an object built from a template, an entry of a type it already carries overrides that component.
             Component? component = null;
-            foreach (var existing in o.Components)
-                if (existing.GetType() == type && !matched.Contains(existing)) { component = existing; break; }
+            if (inherited != null && inherited.TryGetValue(type, out var same) && same.Count > 0) component = same.Dequeue();
             if (component == null)
             {
                 try
@@ -330,7 +326,6 @@ public sealed class SceneLoader
                     continue;
                 }
             }
-            matched.Add(component);
             build.Binds.Add(new PendingBind { Component = component, Json = c, Path = cp, Context = ctx });
         }
     }

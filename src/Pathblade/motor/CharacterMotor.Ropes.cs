@@ -17,7 +17,4 @@ public sealed partial class CharacterMotor
 
     /// <summary>Jumping off a rope: the rope's speed taken over, and the hands let go. Nothing held, nothing taken.</summary>
     Vector3 jumpOffRope() => Vector3.Zero;
-
-    /// <summary>Frame step: limb IK onto edges and ropes; the animated pose stands as it is until then.</summary>
-    void updateIK(float dt) { }
 }
