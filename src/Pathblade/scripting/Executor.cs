@@ -175,6 +175,10 @@ public static class Executor
                 case Command.SetParent:
                     o.Transform.SetParent(targets.Count > 0 ? Need(targets[0], c).Transform : null, keepWorldPose: true);
                     break;
+                case Command.Health:
+                    // A positive amount heals: health takes the amount away.
+                    o.GetComponent<CharacterHealth>()?.Deal(-c.Float);
+                    break;
                 case Command.SpeedUp:
                     o.GetComponent<CharacterMotor>()?.SpeedUp(c.Float, c.Duration);
                     break;

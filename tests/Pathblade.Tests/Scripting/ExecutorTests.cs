@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pathblade.Cameras;
 using Pathblade.Combat;
+using Pathblade.Effects;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Audio;
@@ -307,7 +308,7 @@ public class ExecutorTests
     public void Sound_plays_at_the_listener_captured_at_the_start_or_at_the_scripts_object()
     {
         var camera = s.MainCamera(new Vector3(0, 2, -10));
-        var clip = SoundLibrary.Get(SoundLibrary.Click)!;
+        var clip = SoundLibrary.Get(GameSounds.Click)!;
         var script = s.Script("Bell",
             D.Do(Command.Sound) with { Clip = clip, Bool = true },
             D.Wait(0.1f),
@@ -332,5 +333,30 @@ public class ExecutorTests
         s.Script("Wide Again", zoom).Execute(null);
         Assert.Equal(2f, follow._zoomTarget);
         Assert.Equal(3f, follow._zoomSpeed);
+    }
+
+    [Theory]
+    // (health before, command's Float, health after, dies)
+    [InlineData(50f, 5f, 55f, false)]
+    [InlineData(98f, 5f, 100f, false)]
+    [InlineData(50f, -20f, 30f, false)]
+    [InlineData(10f, -20f, 0f, true)]
+    [InlineData(0f, 5f, 0f, false)] // a dead character is not revived
+    public void Health_heals_with_a_positive_amount_and_hurts_with_a_negative_one(float before, float amount, float after, bool dies)
+    {
+        var hero = s.Add("Hero");
+        var health = hero.AddComponent<CharacterHealth>();
+        health.Health = before;
+        var deaths = hero.AddComponent<DeathCount>();
+        s.Script("Fountain", D.Do(Command.Health, D.Other, value: amount)).Execute(hero);
+        Assert.Equal(after, health.Health);
+        Assert.Equal(dies ? 1 : 0, deaths.Deaths);
+    }
+
+    sealed class DeathCount : Component
+    {
+        public int Deaths;
+
+        void Die() => Deaths++;
     }
 }
