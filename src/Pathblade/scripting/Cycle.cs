@@ -24,6 +24,12 @@ public sealed class Cycle : Component
     /// <summary>Most phase ends handled in one frame; only absurdly short durations ever come near it.</summary>
     const int MaxPhasesPerFrame = 1024;
 
+    /// <summary>
+    /// Seconds below which what a phase still needs, or what a frame has left, is rounding of the frame times, not
+    /// time. Without it a journey ending exactly on a frame would now and then hand the next pause a whole frame.
+    /// </summary>
+    const float Rounding = 1e-5f;
+
     /// <summary>World offset from the home pose to the out pose.</summary>
     public Vector3 Shift = new(1f, 0f, 0f);
     /// <summary>Change of world Euler angles (degrees) from the home pose to the out pose.</summary>
@@ -83,7 +89,7 @@ public sealed class Cycle : Component
             {
                 case Step.forward:
                     need = (1f - Travel) * ForwardDuration;
-                    if (frame < need)
+                    if (frame + Rounding < need)
                     {
                         Travel += frame / ForwardDuration;
                         return;
@@ -93,7 +99,7 @@ public sealed class Cycle : Component
                     break;
                 case Step.outPause:
                     need = (1f - _pause) * OutPauseDuration;
-                    if (frame < need || Target == CycleTarget.Out)
+                    if (frame + Rounding < need || Target == CycleTarget.Out)
                     {
                         _pause = MathF.Min(_pause + frame / OutPauseDuration, 1f);
                         return;
@@ -103,7 +109,7 @@ public sealed class Cycle : Component
                     break;
                 case Step.back:
                     need = Travel * BackwardDuration;
-                    if (frame < need)
+                    if (frame + Rounding < need)
                     {
                         Travel -= frame / BackwardDuration;
                         return;
@@ -113,7 +119,7 @@ public sealed class Cycle : Component
                     break;
                 default:
                     need = (1f - _pause) * HomePauseDuration;
-                    if (frame < need || Target == CycleTarget.Home)
+                    if (frame + Rounding < need || Target == CycleTarget.Home)
                     {
                         _pause = MathF.Min(_pause + frame / HomePauseDuration, 1f);
                         return;
@@ -123,7 +129,11 @@ public sealed class Cycle : Component
                     break;
             }
             _pause = 0f;
-            if (need > 0f) rest -= need;
+            if (need > 0f)
+            {
+                rest -= need;
+                if (rest <= Rounding) return;
+            }
         }
     }
 
