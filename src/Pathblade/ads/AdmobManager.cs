@@ -37,8 +37,6 @@ public sealed class AdmobManager : Component
         }
         AdmobInstance = this;
         SingleInstance.Keep(this);
-        if (interstitialAdUnitId.Length == 0) interstitialAdUnitId = Runtime.Settings.Get("interstitialAdUnit");
-        if (bannerAdUnitId.Length == 0) bannerAdUnitId = Runtime.Settings.Get("bannerAdUnit");
     }
 
     protected internal override void OnStart()
@@ -56,10 +54,12 @@ public sealed class AdmobManager : Component
         if (!interstitialShown) interstitial?.Destroy();
     }
 
+    string Unit(string field, string setting) => string.IsNullOrEmpty(field) ? Runtime.Settings.Get(setting) : field;
+
     void RequestBanner()
     {
         banner?.Destroy();
-        banner = Runtime.AdServices.Banner.Create(bannerAdUnitId, BannerPosition.Top);
+        banner = Runtime.AdServices.Banner.Create(Unit(bannerAdUnitId, "bannerAdUnit"), BannerPosition.Top);
         banner.Loaded += () => Log.Write("HandleAdLoaded event received");
         banner.FailedToLoad += message => Log.Write("HandleFailedToReceiveAd event received with message: " + message);
         banner.Opened += () => Log.Write("HandleAdOpened event received");
@@ -73,7 +73,7 @@ public sealed class AdmobManager : Component
     {
         // One on the screen finishes and reports its closing; one that was never shown is let go.
         if (!interstitialShown) interstitial?.Destroy();
-        interstitial = Runtime.AdServices.Interstitial.Create(interstitialAdUnitId);
+        interstitial = Runtime.AdServices.Interstitial.Create(Unit(interstitialAdUnitId, "interstitialAdUnit"));
         interstitialShown = false;
         interstitial.Loaded += HandleInterstitialLoaded;
         interstitial.FailedToLoad += HandleInterstitialFailedToLoad;

@@ -43,22 +43,29 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
 
     // One download per picture in flight at most, however often the panel is asked for.
     Routine? firstPicture, secondPicture;
-    bool noAddresses;
+    bool noAddresses, addressesSettled;
 
     INetwork Net => Runtime.Network;
 
-    protected internal override void OnCreate()
+    // Addresses are settled when first needed, so the scene (or a caller) may fill the fields until then.
+    bool NoAddresses
     {
-        var s = Runtime.Settings;
-        serverlink = PromotionServer.Resolve(s, serverlink.Length > 0 ? serverlink : s.Get("panelFile"));
-        ChartboostImageLink = PromotionServer.Resolve(s, ChartboostImageLink.Length > 0 ? ChartboostImageLink : s.Get("panelFirstPicture"));
-        ChartboostSecondImageLink = PromotionServer.Resolve(s, ChartboostSecondImageLink.Length > 0 ? ChartboostSecondImageLink : s.Get("panelSecondPicture"));
-        noAddresses = serverlink.Length == 0 && ChartboostImageLink.Length == 0 && ChartboostSecondImageLink.Length == 0;
+        get
+        {
+            if (addressesSettled) return noAddresses;
+            addressesSettled = true;
+            var s = Runtime.Settings;
+            serverlink = PromotionServer.Resolve(s, serverlink.Length > 0 ? serverlink : s.Get("panelFile"));
+            ChartboostImageLink = PromotionServer.Resolve(s, ChartboostImageLink.Length > 0 ? ChartboostImageLink : s.Get("panelFirstPicture"));
+            ChartboostSecondImageLink = PromotionServer.Resolve(s, ChartboostSecondImageLink.Length > 0 ? ChartboostSecondImageLink : s.Get("panelSecondPicture"));
+            noAddresses = serverlink.Length == 0 && ChartboostImageLink.Length == 0 && ChartboostSecondImageLink.Length == 0;
+            return noAddresses;
+        }
     }
 
     protected internal override void OnStart()
     {
-        if (noAddresses)
+        if (NoAddresses)
         {
             Log.Write("The promoted-app panel has no server addresses set, so it fetches nothing and stays hidden.");
             if (SceneObject.Alive(ChartboostBg)) ChartboostBg!.SetActive(false);
@@ -70,7 +77,7 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
     public void showchartBoost()
     {
         Log.Write("show chartboost");
-        if (noAddresses) return;
+        if (NoAddresses) return;
         if (!Net.IsReachable)
         {
             Log.Write("internet is not available");
@@ -109,6 +116,7 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
 
     public IEnumerator ReadDataFromURLFile()
     {
+        _ = NoAddresses;
         if (!Net.IsReachable)
         {
             Log.Write("internet is not available for images downloading");
@@ -139,6 +147,7 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
 
     public IEnumerator ReadDataFromURL()
     {
+        _ = NoAddresses;
         if (!Net.IsReachable)
         {
             Log.Write("internet is not available for images downloading");
@@ -177,6 +186,7 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
 
     IEnumerator DownloadChartBoostImage(bool first)
     {
+        _ = NoAddresses;
         if (!Net.IsReachable)
         {
             Log.Write("internet is not available for images downloading");

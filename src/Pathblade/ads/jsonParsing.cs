@@ -50,7 +50,7 @@ public sealed class jsonParsing : Component, IIconCarousel
     // make the game ask ever more often.
     Routine? picturePass;
     Routine? recordRead;
-    bool noAddresses;
+    bool noAddresses, addressesSettled;
 
     static readonly string[] stepNames = { nameof(ChangeGame1), nameof(ChangeGame2), nameof(ChangeGame3), nameof(ChangeGame4), nameof(ChangeGame5) };
 
@@ -58,20 +58,33 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     bool PassInFlight => picturePass is { IsDone: false };
 
-    protected internal override void OnCreate()
+    // Addresses are settled when first needed, so the scene (or a caller) may fill the fields until then.
+    void SettleAddresses()
     {
+        if (addressesSettled) return;
+        addressesSettled = true;
         var s = Runtime.Settings;
         ServerUrlForLinks = PromotionServer.Resolve(s, ServerUrlForLinks.Length > 0 ? ServerUrlForLinks : s.Get("carouselLinksFile"));
-        if (GameImagesURLs.Length == 0) GameImagesURLs = PromotionServer.ResolveList(s, "carouselPictures");
+        if (GameImagesURLs == null || GameImagesURLs.Length == 0) GameImagesURLs = PromotionServer.ResolveList(s, "carouselPictures");
         else
             for (int i = 0; i < GameImagesURLs.Length; i++) GameImagesURLs[i] = PromotionServer.Resolve(s, GameImagesURLs[i]);
+        GameImageArray ??= Array.Empty<UiImage?>();
         noAddresses = ServerUrlForLinks.Length == 0 && Array.TrueForAll(GameImagesURLs, static u => string.IsNullOrEmpty(u));
+    }
+
+    bool NoAddresses
+    {
+        get
+        {
+            SettleAddresses();
+            return noAddresses;
+        }
     }
 
     protected internal override void OnStart()
     {
         Log.Write("start from json parsing");
-        if (noAddresses)
+        if (NoAddresses)
         {
             Log.Write("The icon carousel has no server addresses set, so it fetches nothing and stays hidden.");
             if (SceneObject.Alive(IconObject)) IconObject!.SetActive(false);
@@ -83,7 +96,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public void showIcons()
     {
-        if (noAddresses) return;
+        if (NoAddresses) return;
         if (!Net.IsReachable)
         {
             if (imagesCont <= 0)
@@ -126,7 +139,7 @@ public sealed class jsonParsing : Component, IIconCarousel
     /// <summary>Starts a picture download pass, unless one is already under way.</summary>
     public void DownloadImagesHandler()
     {
-        if (noAddresses || PassInFlight) return;
+        if (NoAddresses || PassInFlight) return;
         picturePass = null;
         var r = StartRoutine(DownloadImages());
         // A pass with nothing to fetch is over before it is recorded.
@@ -170,6 +183,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public IEnumerator ReadDataFromURLForTextFile()
     {
+        _ = NoAddresses;
         if (!Net.IsReachable) yield return null;
         Log.Write("Download File Data process");
         var d = Net.GetText(ServerUrlForLinks);
@@ -185,6 +199,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public IEnumerator ReadDataFromURL()
     {
+        _ = NoAddresses;
         if (!Net.IsReachable) yield return null;
         Log.Write("Download File Data process");
         var d = Net.GetText(ServerUrlForLinks);
@@ -211,6 +226,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public IEnumerator DownloadImages()
     {
+        _ = NoAddresses;
         if (!Net.IsReachable)
         {
             Log.Write("internet is not available for images downloading");

@@ -89,8 +89,22 @@ public static class SafeLinks
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     readonly Func<string> marketWebAddress;
+    readonly Func<ProcessStartInfo, bool> launch;
 
-    public DesktopUrlOpener(Func<string> marketWebAddress) => this.marketWebAddress = marketWebAddress;
+    public DesktopUrlOpener(Func<string> marketWebAddress) : this(marketWebAddress, Launch) { }
+
+    /// <summary>With the program start replaced (tests).</summary>
+    internal DesktopUrlOpener(Func<string> marketWebAddress, Func<ProcessStartInfo, bool> launch)
+    {
+        this.marketWebAddress = marketWebAddress;
+        this.launch = launch;
+    }
+
+    static bool Launch(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return true;
+    }
 
     public bool Open(string? url)
     {
@@ -104,7 +118,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         psi.ArgumentList.Add(address);
         try
         {
-            using var p = Process.Start(psi);
+            launch(psi);
             Log.Write($"Opened {address}.");
             return true;
         }
