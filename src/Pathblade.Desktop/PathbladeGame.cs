@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.UI;
 using Pathblade.Runtime.Input;
 using Pathblade.Runtime.Rendering;
 
@@ -22,6 +23,7 @@ public sealed class PathbladeGame : Game
     SceneRenderer? scene;
     RenderTarget2D? offscreenTarget;
     UiRenderer? ui;
+    int deviceMaxSize; // the most pixels a side the graphics driver draws, 0 until asked
 
     // Overlay and figures.
     bool overlay;
@@ -52,10 +54,11 @@ public sealed class PathbladeGame : Game
         this.autoplay = autoplay;
         screenshots = options.Screenshots.OrderBy(s => s.frame).ToList();
         bool timed = options.FixedFrameTime > 0f;
+        var (width, height) = Bounded(runtime.Project.ScreenWidth, runtime.Project.ScreenHeight);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = runtime.Project.ScreenWidth,
-            PreferredBackBufferHeight = runtime.Project.ScreenHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             // Deterministic runs go as fast as they can; play follows the display.
             SynchronizeWithVerticalRetrace = !timed,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -73,14 +76,27 @@ public sealed class PathbladeGame : Game
     {
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
-        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
-        graphics.PreferredBackBufferWidth = b.Width;
-        graphics.PreferredBackBufferHeight = b.Height;
+        // A window made larger than the device can draw keeps a drawing surface the device can.
+        int max = deviceMaxSize > 0 ? Math.Min(deviceMaxSize, WindowSize.Max) : WindowSize.Max;
+        int w = Math.Min(b.Width, max), h = Math.Min(b.Height, max);
+        if (w == graphics.PreferredBackBufferWidth && h == graphics.PreferredBackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
         graphics.ApplyChanges();
     }
 
-    void Resize(int w, int h)
+    /// <summary>The size kept within what the window and the device can have, with a log line when it had to change.</summary>
+    (int, int) Bounded(int w, int h)
     {
+        if (!WindowSize.Clamp(w, h, deviceMaxSize, out int cw, out int ch)) return (w, h);
+        int max = deviceMaxSize > 0 ? Math.Min(deviceMaxSize, WindowSize.Max) : WindowSize.Max;
+        Log.Write($"The window size {w}x{h} is out of bounds (from {WindowSize.Min} to {max} pixels a side on this graphics device); it is {cw}x{ch} instead.");
+        return (cw, ch);
+    }
+
+    void Resize(int width, int height)
+    {
+        var (w, h) = Bounded(width, height);
         graphics.PreferredBackBufferWidth = w;
         graphics.PreferredBackBufferHeight = h;
         graphics.ApplyChanges();
@@ -113,7 +129,13 @@ public sealed class PathbladeGame : Game
         base.Initialize();
         scene = new SceneRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice);
+        deviceMaxSize = GraphicsLimits.MaxSurfaceSize();
         var pp = GraphicsDevice.PresentationParameters;
+        if (WindowSize.Clamp(pp.BackBufferWidth, pp.BackBufferHeight, deviceMaxSize, out _, out _))
+        {
+            Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+            pp = GraphicsDevice.PresentationParameters;
+        }
         runtime.Input.ScreenWidth = pp.BackBufferWidth;
         runtime.Input.ScreenHeight = pp.BackBufferHeight;
         Log.Write($"Drawing with {GraphicsAdapter.DefaultAdapter.Description} into {pp.BackBufferWidth}x{pp.BackBufferHeight}.");
@@ -237,7 +259,13 @@ public sealed class PathbladeGame : Game
         var sb = overlayText;
         sb.Clear();
         sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{fpsShown:F1} fps   {frameMsShown:F2} ms   {drawCallsLastFrame} draw calls   {allocatedLastFrame} B allocated");
-        ui!.DrawText(sb, new Vector2(12, 10), 18f, Rgba.White, new Rgba(0f, 0f, 0f, 0.6f));
+        // Where no HUD element is, so the figures never hide what they measure (the coin counter, the buttons).
+        const float size = 18f, padX = 6f, padY = 4f;
+        var m = ui!.MeasureText(sb, size);
+        var box = new System.Numerics.Vector2(m.X + 2 * padX, m.Y + 2 * padY);
+        var pp = GraphicsDevice.PresentationParameters;
+        var spot = OverlaySpot.Find(runtime.Ui.DrawList, pp.BackBufferWidth, pp.BackBufferHeight, box, 8f);
+        ui.DrawText(sb, new Vector2(spot.X + padX, pp.BackBufferHeight - spot.YMax + padY), size, Rgba.White, new Rgba(0f, 0f, 0f, 0.6f));
     }
 
     void DrawErrors()

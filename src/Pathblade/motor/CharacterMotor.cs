@@ -152,8 +152,11 @@ public sealed partial class CharacterMotor : Component
     /// <summary>One turn of the path taken: which, where it stood, and the line's yaw before it.</summary>
     public struct TurnDesc
     {
+        /// <summary>The turn passed.</summary>
         public Turn? Turn;
+        /// <summary>Where the turn stood: the anchor of the line after it.</summary>
         public Vector3 Position;
+        /// <summary>The path yaw before the turn, restored when coming back through it.</summary>
         public float PreviousAngle;
     }
 

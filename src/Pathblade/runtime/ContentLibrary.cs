@@ -20,9 +20,28 @@ public sealed class ContentLibrary
 
     public string AnimatorsDir => Path.Combine(Root, "animators");
 
-    public string ScenePath(string name) => Path.Combine(ScenesDir, name + ".json");
+    public string ScenePath(string name) => Path.Combine(ScenesDir, ResolveSceneName(name) + ".json");
 
     public bool SceneExists(string name) => IsPlainName(name) && File.Exists(ScenePath(name));
+
+    /// <summary>
+    /// The file name of a scene asked for by name. Scene names are matched regardless of case when no file has the
+    /// exact name (the game asks for its gameplay scene as both "GamePlay" and "Gameplay"); an exact match wins, and
+    /// a name that fits two files only by case stays unresolved.
+    /// </summary>
+    public string ResolveSceneName(string name)
+    {
+        if (!IsPlainName(name) || File.Exists(Path.Combine(ScenesDir, name + ".json")) || !Directory.Exists(ScenesDir)) return name;
+        string? found = null;
+        foreach (var file in Directory.EnumerateFiles(ScenesDir, "*.json"))
+        {
+            var candidate = Path.GetFileNameWithoutExtension(file);
+            if (!string.Equals(candidate, name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (found != null) return name;
+            found = candidate;
+        }
+        return found ?? name;
+    }
 
     public bool TemplateExists(string name) => IsPlainName(name) && File.Exists(Path.Combine(TemplatesDir, name + ".json"));
 

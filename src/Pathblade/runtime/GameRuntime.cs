@@ -218,8 +218,11 @@ public sealed partial class GameRuntime
         {
             var name = requestedScene;
             requestedScene = null;
+            // A direct load overtakes a background one still held back.
+            CancelBackgroundLoad();
             LoadSceneNow(name);
         }
+        else AdvanceBackgroundLoad();
     }
 
     // --- calls into components, each guarded so one failure never stops the frame ---
@@ -546,12 +549,14 @@ public sealed partial class GameRuntime
     public void LoadScene(string name) => requestedScene = name;
 
     /// <summary>Loads a scene at once (used at start-up and by tests between frames). Returns false when it failed.</summary>
-    public bool LoadSceneNow(string name)
+    public bool LoadSceneNow(string name) => LoadSceneNow(name, null);
+
+    bool LoadSceneNow(string name, string? preloadedText)
     {
         UnloadScene();
         SceneUnloaded?.Invoke();
         SceneName = name;
-        var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name);
+        var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name, preloadedText);
         SceneErrors = result?.Errors ?? ProjectErrors;
         if (result == null || result.Errors.Count > 0)
         {
@@ -577,11 +582,11 @@ public sealed partial class GameRuntime
         Environment = new SceneEnvironment();
     }
 
-    /// <summary>Closes the runtime: the store is flushed and systems are told.</summary>
+    /// <summary>Closes the runtime: systems are told, and the store is flushed and lets go of the data folder.</summary>
     public void Shutdown()
     {
         for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.Shutdown, 0f);
-        Store.Flush();
+        Store.Dispose();
         if (Current == this) Current = null;
     }
 }

@@ -40,18 +40,25 @@ public sealed class SceneLoader
     }
 
     /// <summary>Loads the named scene file into the runtime, with no calls made yet (the runtime brings it to life).</summary>
-    internal SceneLoadResult LoadScene(string name)
+    internal SceneLoadResult LoadScene(string name, string? preloadedText = null)
     {
         var result = new SceneLoadResult();
+        var text = preloadedText ?? ReadScene(name, result.Errors);
+        if (text == null) return result;
+        ParseScene(text, name + ".json", result);
+        return result;
+    }
+
+    /// <summary>The text of the named scene file, or null with the reason added to the errors.</summary>
+    internal string? ReadScene(string name, List<string> errors)
+    {
         var file = name + ".json";
         if (!ContentLibrary.IsPlainName(name) || !runtime.Content.SceneExists(name))
         {
-            result.Errors.Add($"{file}: there is no scene named {name}");
-            return result;
+            errors.Add($"{file}: there is no scene named {name}");
+            return null;
         }
-        var text = ContentJson.ReadFile(runtime.Content.ScenePath(name), file, result.Errors);
-        if (text != null) ParseScene(text, file, result);
-        return result;
+        return ContentJson.ReadFile(runtime.Content.ScenePath(name), file, errors);
     }
 
     /// <summary>Builds a scene from JSON text (tests and --check-content use this directly).</summary>
