@@ -39,7 +39,7 @@ public sealed class CharacterEffects : Component
         p.Prepare(Step, 3);
         p.Prepare(SmallLand, 2);
         p.Prepare(BigLand, 1);
-        p.Prepare(Slide, 1);
+        p.Prepare(Slide, 2);
         p.Prepare(Hit, 2);
         p.Prepare(Death, 1);
     }
