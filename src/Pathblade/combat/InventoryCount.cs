@@ -21,7 +21,7 @@ public sealed class InventoryCount : Component
 
     protected internal override void OnUpdate()
     {
-        _text ??= GetComponent<UiText>();
+        if (!Alive(_text)) _text = GetComponent<UiText>();
         if (_text == null || !Alive(Inventory)) return;
         int c = Inventory!.Count(Item);
         if (c == _stored && string.Equals(Prefix, _storedPrefix, StringComparison.Ordinal)

@@ -19,7 +19,8 @@ public abstract class Executable : Component
     /// </summary>
     public void Execute(SceneObject? target)
     {
-        if (!IsValid(target)) return;
+        // A switched-off script runs nothing, also when its volume hears a last contact as it goes.
+        if (!Object.ActiveInHierarchy || !IsValid(target)) return;
         StartRoutine(Executor.Run(Object, this, target, Commands ?? Array.Empty<CommandDesc>()));
     }
 

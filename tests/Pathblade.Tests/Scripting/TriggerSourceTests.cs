@@ -148,4 +148,27 @@ public class TriggerSourceTests
         s.Step(10);
         Assert.False(flag.ActiveSelf);
     }
+
+    [Fact]
+    public void A_volume_switched_off_with_the_player_inside_runs_nothing_as_it_goes()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var lamp = s.Runtime.CreateObject("Lamp");
+        var volume = s.Box("Porch", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        volume.AddComponent<OnLeave>().Commands = new[] { D.Do(Command.Disable, D.Specific(lamp)) };
+        var hero = s.Character(Vector3.Zero, "Hero");
+        s.Run(5);
+        using var log = Log.Capture();
+        volume.SetActive(false);
+        s.Run(5);
+        Assert.True(lamp.ActiveSelf);
+        Assert.Empty(log.Lines);
+        // Switched on again and left for real, the script runs.
+        volume.SetActive(true);
+        s.Run(5);
+        hero.Transform.Position = new Vector3(10f, 0f, 0f);
+        s.Run(5);
+        Assert.False(lamp.ActiveSelf);
+    }
 }
