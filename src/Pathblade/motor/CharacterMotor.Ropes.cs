@@ -98,7 +98,15 @@ public sealed partial class CharacterMotor
     {
         for (int i = _collidedRopeBits.Count - 1; i >= 0; i--)
             if (!usable(_collidedRopeBits[i].Object)) _collidedRopeBits.RemoveAt(i);
-        if (_handGrabbedRope.Object != null && !usable(_handGrabbedRope.Object)) _handGrabbedRope = default;
+        var held = _handGrabbedRope.Object;
+        if (held != null && !usable(held))
+        {
+            // Let go of, as after a jump: the rest of that rope is not taken again at once.
+            var other = _nearestHipRope ?? _legGrabbedRope;
+            _freeTimedRope = usable(other) ? other!.Root : Component.Alive(held) ? held.Root : _freeTimedRope;
+            _freeRopeTimer = Climbing.RopeIgnoreTime;
+            _handGrabbedRope = default;
+        }
         if (_nearestHipRope != null && !usable(_nearestHipRope)) _nearestHipRope = null;
         if (_legGrabbedRope != null && !usable(_legGrabbedRope)) _legGrabbedRope = null;
         if (_freeTimedRope != null && !Component.Alive(_freeTimedRope)) _freeTimedRope = null;

@@ -120,15 +120,10 @@ public class MotorFaultTests
         var world = new MotorWorld();
         world.Ground();
         var rope = world.Rt.Spawn(world.Rt.Content.GetTemplate("Rope"), new Vector3(ropeX, 5.6f, 0), Quaternion.Identity);
-        var hero = world.Character("Hero", new Vector3(ropeX - 0.6f, 0.05f, 0));
-        world.Settle(60);
-        // A jump into the rope.
-        for (int i = 0; i < 120 && !hero.IsHangingOnRope; i++)
-        {
-            if (i < 20) hero.InputMovement(1f);
-            if (i >= 2 && i < 6) hero.InputJump();
-            world.Step();
-        }
+        world.Frames(50);
+        // Dropped into the rope, its hands halfway down it, two units above the ground.
+        var hero = world.Character("Hero", new Vector3(ropeX - 0.3f, 2f, 0));
+        for (int i = 0; i < 20 && !hero.IsHangingOnRope; i++) world.Step();
         Assert.True(hero.IsHangingOnRope);
         world.Frames(60);
         return (world, hero, rope);
