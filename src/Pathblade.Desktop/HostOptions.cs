@@ -6,7 +6,7 @@ namespace Pathblade.Desktop;
 public sealed class HostOptions
 {
     /// <summary>The scene shown when none is named on the command line.</summary>
-    public const string DefaultScene = "Sandbox";
+    public const string DefaultScene = "TapToContinue";
 
     public string Scene = DefaultScene;
     public string? DataDir;
@@ -25,7 +25,7 @@ public sealed class HostOptions
 
     public const string Usage = """
         Usage: Pathblade.Desktop [options]
-          --scene NAME                 the scene to open (default: Sandbox)
+          --scene NAME                 the scene to open (default: TapToContinue, the title screen)
           --data-dir DIR               the folder for the save store and the log
           --autoplay FILE              play timed input from a file (see README.md)
           --screenshot-at-frame N PATH save a PNG of frame N (repeatable)

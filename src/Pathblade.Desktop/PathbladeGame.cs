@@ -174,6 +174,12 @@ public sealed class PathbladeGame : Game
         runtime.Step(dt);
         if (runtime.Time.FrameCount > WarmUpFrames) stepTicks += Stopwatch.GetTimestamp() - stepStart;
         if (runtime.Audio is MonoGameAudio audio && Camera.Main(runtime) is { } cam) audio.SetListener(cam.Transform.Position, cam.Transform.Right);
+        if (runtime.QuitRequested)
+        {
+            LogFigures();
+            Exit();
+            return;
+        }
         base.Update(gameTime);
     }
 

@@ -358,7 +358,9 @@ public sealed partial class GameRuntime
         bool now = o.ActiveSelf && (p == null || p.Object.ActiveInHierarchy) && !o.UnderConstruction;
         if (now == o.ActiveInHierarchy && wasActive == null) return;
         o.SetActiveInHierarchy(now);
-        foreach (var c in o.Components) RefreshComponent(c);
+        // Indexed: switching objects on and off happens during play (pooled effects) and must not allocate.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
         for (int i = 0; i < o.Transform.ChildCount; i++) RefreshActivation(o.Transform.GetChild(i).Object);
     }
 
