@@ -23,7 +23,7 @@ public sealed class MonoGameAudio : IAudio, IDisposable
     {
         try
         {
-            SoundEffect.Initialize();
+            using (QuietNativeErrors.Begin()) SoundEffect.Initialize();
             return true;
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)

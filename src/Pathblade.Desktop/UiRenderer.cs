@@ -262,14 +262,19 @@ public sealed class UiRenderer : IDisposable
         batch.DrawString(font, text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), c);
     }
 
+    /// <summary>The size in pixels that <see cref="DrawText(StringBuilder, Vector2, float, Rgba, Rgba?)"/> gives the text, without its background's margin.</summary>
+    public Vector2 MeasureText(StringBuilder text, float size)
+    {
+        int px = FontPixels(size);
+        return fonts == null ? new Vector2(BlockWidth(text.Length, px), px) : fonts.GetFont(px).MeasureString(text);
+    }
+
     /// <summary>Text at a point from the top left of the window (the overlay and the error screen).</summary>
     public Vector2 DrawText(StringBuilder text, Vector2 topLeft, float size, Rgba colour, Rgba? background = null)
     {
         int px = FontPixels(size);
         var c = XnaConvert.Premultiplied(colour);
-        Vector2 m;
-        if (fonts == null) m = new Vector2(BlockWidth(text.Length, px), px);
-        else m = fonts.GetFont(px).MeasureString(text);
+        var m = MeasureText(text, size);
         if (background is { } bg) batch.Draw(white, new Rectangle((int)topLeft.X - 6, (int)topLeft.Y - 4, (int)m.X + 12, (int)m.Y + 8), XnaConvert.Premultiplied(bg));
         if (fonts == null)
         {

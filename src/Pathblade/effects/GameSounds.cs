@@ -8,7 +8,7 @@ namespace Pathblade.Effects;
 public static class GameSounds
 {
     public const string Click = "click", Coin = "coin", Success = "success", Fail = "fail", Swing = "swing", Hit = "hit",
-        Step = "step", Land = "land", Music = "music";
+        Step = "step", Land = "land", Music = "music", Death = "death", Slide = "slide";
 
 #pragma warning disable CA2255 // The library is the game itself: its sounds must be known before any scene names one.
     [ModuleInitializer]
@@ -24,6 +24,10 @@ public static class GameSounds
         SoundLibrary.Define(Step, () => Clip(Step, Noise(0.05f, 0.25f, decay: 70f, seed: 3, lowPass: 0.15f)));
         SoundLibrary.Define(Land, () => Clip(Land, Mix(Noise(0.12f, 0.4f, decay: 30f, seed: 5, lowPass: 0.1f), Sweep(140f, 50f, 0.12f, 0.4f))));
         SoundLibrary.Define(Music, () => Clip(Music, MusicLoop()));
+        // A falling groan over a dull thud.
+        SoundLibrary.Define(Death, () => Clip(Death, Mix(Sweep(320f, 70f, 0.55f, 0.45f), Noise(0.25f, 0.45f, decay: 12f, seed: 13, lowPass: 0.08f))));
+        // Gravel scraping under the feet; loops while the slide lasts.
+        SoundLibrary.Define(Slide, () => Clip(Slide, Noise(0.6f, 0.3f, decay: 0f, seed: 17, lowPass: 0.25f)));
     }
 
     /// <summary>Eight bars of a bright arpeggio over a bass line; the end meets the start so it loops cleanly.</summary>

@@ -222,4 +222,22 @@ public class HouseAdsTests
         Assert.False(manager.IsShowingAdvert);
         Assert.DoesNotContain(w.Log.Lines, l => l.Contains("failed in"));
     }
+
+    [Fact]
+    public void A_playing_video_and_the_wait_for_it_allocate_nothing_per_frame()
+    {
+        using var w = new AdsWorld();
+        AdsCallingManager.addnum = 1;
+        Assert.True(w.Runtime.LoadSceneNow("TestSceneAdsCalling"));
+        w.Frames(1f);
+        var vexo = VexoAds.VexoAdsInstance!;
+        vexo.ShowAd("video");
+        vexo.StartRoutine(vexo.WaitForAd());
+        for (int i = 0; i < 30; i++) w.Runtime.Step(0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) w.Runtime.Step(0.02f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(w.Runtime.AdServices.Video.IsShowing);
+        Assert.Equal(0, bytes);
+    }
 }

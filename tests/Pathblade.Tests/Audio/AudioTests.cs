@@ -9,7 +9,7 @@ public class AudioTests
     [Fact]
     public void Every_library_sound_is_audible_unclipped_and_of_a_sensible_length()
     {
-        Assert.Equal(new[] { "click", "coin", "success", "fail", "swing", "hit", "step", "land", "music" }, SoundLibrary.Names);
+        Assert.Equal(new[] { "click", "coin", "success", "fail", "swing", "hit", "step", "land", "music", "death", "slide" }, SoundLibrary.Names);
         foreach (var name in SoundLibrary.Names)
         {
             var clip = SoundLibrary.Get(name)!;
@@ -65,6 +65,6 @@ public class AudioTests
         Assert.Empty(ok.Errors);
         Assert.Same(SoundLibrary.Get("music"), ok.Roots[0].GetComponent<AudioSource>()!.Clip);
         var bad = runtime.Loader.ParseScene("""{ "objects": [ { "components": [ { "type": "AudioSource", "Clip": "tuba" } ] } ] }""", "B.json");
-        Assert.Equal("B.json: objects[0].components[0].Clip: expected a sound name, one of click, coin, success, fail, swing, hit, step, land, music", Assert.Single(bad.Errors));
+        Assert.Equal("B.json: objects[0].components[0].Clip: expected a sound name, one of click, coin, success, fail, swing, hit, step, land, music, death, slide", Assert.Single(bad.Errors));
     }
 }

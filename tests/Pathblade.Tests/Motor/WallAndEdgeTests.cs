@@ -356,6 +356,10 @@ public class WallAndEdgeTests
         var hero = Hero(new Vector3(AtFace, 0.05f, 0));
         world.Box("Wall", new Vector3(-3f, 5, 0), new Vector3(1, 10, 3));
         var slider = Hero(new Vector3(-2.28f, 6, 0), CharacterDirection.Left);
+        // Both carry their swords, as the templates make them: the hero's is put away at the catch and drawn again
+        // when it lets go, which switches the sword's trigger volume off and on.
+        Assert.NotNull(hero.Weapon);
+        Assert.NotNull(slider.Weapon);
         // The first round warms every path up, the physics' contact pools among them; the second is measured.
         AllocatedOverAClimb(hero, slider);
         Assert.Equal(0, AllocatedOverAClimb(hero, slider));

@@ -31,6 +31,15 @@ public sealed class UiButton : Component
 
     public bool SendArgument;
 
+    /// <summary>
+    /// Marks a back control: Escape (the pad's B) clicks the first reachable one of the focus group when the group
+    /// names no <see cref="UiFocusGroup.BackButton"/> (screens whose back control changes from page to page).
+    /// </summary>
+    public bool IsBack;
+
+    /// <summary>Where the keyboard focus starts on its screen when the focus group names no first control.</summary>
+    public bool IsDefault;
+
     public event Action<UiButton>? Clicked;
 
     public event Action<UiButton, UiPointerEvent>? PointerDown;

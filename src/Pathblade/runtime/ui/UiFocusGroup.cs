@@ -12,7 +12,7 @@ public sealed class UiFocusGroup : Component
     /// <summary>Where the focus goes when the group starts taking the keys; none picks its top-left control.</summary>
     public UiButton? FirstFocus;
 
-    /// <summary>Clicked by Escape or the pad's B; none leaves Escape alone.</summary>
+    /// <summary>Clicked by Escape or the pad's B; with none, a reachable button marked <see cref="UiButton.IsBack"/> is.</summary>
     public UiButton? BackButton;
 
     public int Priority;

@@ -84,8 +84,11 @@ public sealed partial class UiSystem
 
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Back))
         {
-            if (group.BackButton is { } back && Component.Alive(back) && back.IsActiveAndEnabled && back.Interactable)
+            var back = group.BackButton is { } named && Component.Alive(named) && named.IsActiveAndEnabled && named.Interactable ? named : MarkedBack();
+            if (back != null)
             {
+                // The player is on the keys: whatever comes up next shows its focus at once.
+                focusVisible = true;
                 BackTakenThisFrame = true;
                 PressByKey(back, now);
                 SyncFocusFlags();
@@ -111,6 +114,13 @@ public sealed partial class UiSystem
             else if (Nearest(group, focused, key) is { } next) focused = next;
         }
         SyncFocusFlags();
+    }
+
+    UiButton? MarkedBack()
+    {
+        for (int i = 0; i < drawList.Count; i++)
+            if (drawList[i].Object.GetComponent<UiButton>() is { IsBack: true } b && IsReachable(b)) return b;
+        return null;
     }
 
     /// <summary>An arrow pressed this frame, or one held long enough to repeat.</summary>
@@ -165,6 +175,9 @@ public sealed partial class UiSystem
     UiFocusGroup? TopGroup()
     {
         UiFocusGroup? best = null;
+        // A canvas may be a group itself without a rectangle of its own.
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].GetComponent<UiFocusGroup>() is { Enabled: true } cg && (best == null || cg.Priority >= best.Priority)) best = cg;
         for (int i = 0; i < drawList.Count; i++)
         {
             if (drawList[i].Object.GetComponent<UiFocusGroup>() is not { Enabled: true } g) continue;
@@ -204,6 +217,8 @@ public sealed partial class UiSystem
     Component? FirstIn(UiFocusGroup group)
     {
         if (group.FirstFocus is { } f && IsReachable(f)) return f;
+        for (int i = 0; i < drawList.Count; i++)
+            if (drawList[i].Object.GetComponent<UiButton>() is { IsDefault: true } d && IsReachable(d)) return d;
         Component? best = null;
         PixelRect bestRect = default;
         for (int i = 0; i < drawList.Count; i++)
