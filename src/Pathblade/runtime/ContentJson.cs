@@ -85,11 +85,15 @@ internal static class ContentJson
         {
             read(doc.RootElement);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException)
+        catch (Exception e) when (IsReaderFailure(e))
         {
             errors.Add($"{file}: could not be read: {OneLine(e.Message)}");
         }
     }
+
+    /// <summary>The failures a reader can meet in a document it was handed (a kind or value it did not expect).</summary>
+    public static bool IsReaderFailure(Exception e) =>
+        e is InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException or IndexOutOfRangeException;
 
     public static string TooLarge(string file) =>
         $"{file}: is larger than {ContentLimits.MaxFileBytes / (1024 * 1024)} MiB, the most a content file may be";
@@ -143,6 +147,13 @@ internal static class ContentJson
             default:
                 return null;
         }
+    }
+
+    /// <summary>Messages as printable lines: a value quoted from a file may hold line breaks or terminal escapes.</summary>
+    public static List<string> Printable(List<string> messages)
+    {
+        for (int i = 0; i < messages.Count; i++) messages[i] = Log.Printable(messages[i]);
+        return messages;
     }
 
     static string Where(string path) => path.Length == 0 ? "the whole file" : path;

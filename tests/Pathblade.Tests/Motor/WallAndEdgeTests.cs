@@ -308,7 +308,10 @@ public class WallAndEdgeTests
         var hero = Hero(new Vector3(AtFace, 0.05f, 0));
         world.Settle();
         hero.InputJump();
-        for (int i = 0; i < 100 && !(hero.IsHangingOnEdge && hero._hangTimer > 0.3f); i++) world.Step();
+        // Hanging and come to rest under the lip (a catch near the top of the jump first drops to the hanging height).
+        var heroBody = hero.Object.GetComponent<RigidBody>()!;
+        for (int i = 0; i < 200 && !(hero.IsHangingOnEdge && hero._hangTimer > 0.3f && MathF.Abs(heroBody.Velocity.Y) < 0.01f); i++)
+            world.Step();
         Assert.True(hero.IsHangingOnEdge);
         var offset = edge.TopPoint - hero.Transform.Position;
 
@@ -356,10 +359,10 @@ public class WallAndEdgeTests
         var hero = Hero(new Vector3(AtFace, 0.05f, 0));
         world.Box("Wall", new Vector3(-3f, 5, 0), new Vector3(1, 10, 3));
         var slider = Hero(new Vector3(-2.28f, 6, 0), CharacterDirection.Left);
-        // The sword is put away while hanging; switching its trigger volume off and on makes the physics world
-        // rebuild the volume's body (512 bytes at the catch and at letting go, not per frame). Measured here are the
-        // motor's own paths, so these two carry none.
-        hero.Weapon = slider.Weapon = null;
+        // Both carry their swords, as the templates make them: the hero's is put away at the catch and drawn again
+        // when it lets go, which switches the sword's trigger volume off and on.
+        Assert.NotNull(hero.Weapon);
+        Assert.NotNull(slider.Weapon);
         // The first round warms every path up, the physics' contact pools among them; the second is measured.
         AllocatedOverAClimb(hero, slider);
         Assert.Equal(0, AllocatedOverAClimb(hero, slider));
