@@ -96,7 +96,12 @@ internal sealed class BareRunner : Component
 
     RigidBody? body;
 
-    protected internal override void OnCreate() => body = GetComponent<RigidBody>();
+    protected internal override void OnCreate()
+    {
+        body = GetComponent<RigidBody>();
+        // On level ground a walking character's motor switches its body's contact prediction off, too.
+        body!.ContinuousCollision = false;
+    }
 
     protected internal override void OnPhysicsStep()
     {
