@@ -20,21 +20,47 @@ public sealed class WindowSmokeTest : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pathblade-smoke-" + Guid.NewGuid().ToString("N")[..8]);
     Process? xvfb;
+    int display = -1;
 
     public WindowSmokeTest() => Directory.CreateDirectory(dir);
+
+    /// <summary>The process named in a display's lock file, or 0 without a readable one.</summary>
+    static int LockHolder(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// A display is taken while a live server holds its lock. Servers killed at the end of earlier runs leave their
+    /// lock and socket behind; a new server clears such leftovers itself, so they do not count.
+    /// </summary>
+    static bool DisplayInUse(int n)
+    {
+        if (!File.Exists($"/tmp/.X{n}-lock")) return File.Exists($"/tmp/.X11-unix/X{n}") && !Directory.Exists("/proc");
+        int pid = LockHolder(n);
+        return pid <= 0 || Directory.Exists($"/proc/{pid}");
+    }
 
     int StartXvfb()
     {
         for (int n = 90; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (DisplayInUse(n)) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             xvfb = Process.Start(psi)!;
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !xvfb.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+                // Ours once the lock names our server (a stale socket of a server long gone may still lie there).
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == xvfb.Id) return display = n;
                 Thread.Sleep(50);
             }
             if (!xvfb.HasExited) xvfb.Kill();
@@ -48,7 +74,7 @@ public sealed class WindowSmokeTest : IDisposable
     [NeedsXvfbFact]
     public void The_showcase_opens_draws_and_its_button_changes_the_text_when_clicked()
     {
-        int display = StartXvfb();
+        StartXvfb();
         var script = Path.Combine(dir, "click.txt");
         // The button sits at (36..324, 186..236) from the top left at 1280x720; frame 30 is 0.6 s in.
         File.WriteAllText(script, """
@@ -140,6 +166,12 @@ public sealed class WindowSmokeTest : IDisposable
             if (!xvfb.HasExited) xvfb.Kill();
             xvfb.WaitForExit(5000);
             xvfb.Dispose();
+            // A killed server cannot remove its lock and socket; leave the number free for the next run.
+            if (display >= 0)
+            {
+                File.Delete($"/tmp/.X{display}-lock");
+                File.Delete($"/tmp/.X11-unix/X{display}");
+            }
         }
         try
         {
