@@ -117,7 +117,8 @@ public sealed partial class CharacterMotor : Component
     internal float _relativeHeadHeight;
     internal float _relativeHipHeight;
     internal float _ropeAngle;
-    internal readonly List<TurnDesc> _turns = new();
+    // Room for the turns of a level, so taking one mid-run does not grow the list.
+    internal readonly List<TurnDesc> _turns = new(16);
     internal Vector3 _originalPosition;
     internal float _armIKIntensity;
     internal float _headIKIntensity;

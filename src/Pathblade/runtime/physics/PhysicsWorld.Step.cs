@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     void IRuntimeSystem.OnPhysicsStep(float stepTime)
     {
         if (!(stepTime > 0f)) return;
+        MakeRoomIfWanted();
         ApplyWorldSettings();
         freshBodies.Clear();
         freshColliders.Clear();
@@ -21,6 +22,7 @@ public sealed partial class PhysicsWorld
         SyncColliders();
         MaintainJoints();
         world.Step(stepTime, false);
+        MakePredictionRoom();
         WriteBack();
         FollowTriggers();
         ReportTriggers();

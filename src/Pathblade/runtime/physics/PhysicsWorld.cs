@@ -68,7 +68,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         rayPostAll = RecordHit;
         rayPostNearest = AcceptNearest;
         ApplyWorldSettings();
+        WarmThread();
     }
+
+    /// <summary>A scene has been built: nothing is kept for what the last one added.</summary>
+    void IRuntimeSystem.OnSceneLoaded() => DropGone();
+
+    /// <summary>Bodies and colliders added since the last step, whose settings the next query or step takes up.</summary>
+    internal int FreshCount => freshBodies.Count + freshColliders.Count;
 
     /// <summary>The engine world, for measurements against the engine's own queries.</summary>
     internal World Engine => world;
@@ -111,6 +118,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         bodyOrderDirty = true;
         ClaimColliders(rb, rb.Object);
         b.SetMassInertia(MathF.Max(rb.Mass, MinMass));
+        MakeBodyRoom(b);
+        roomWanted = true;
         freshBodies.Add(rb);
     }
 
@@ -259,6 +268,16 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         freshColliders.Clear();
     }
 
+    /// <summary>
+    /// Forgets fresh bodies and colliders that are gone again before any step took them up (a scene loaded over
+    /// another without a frame between): otherwise reloading alone would grow these lists without end.
+    /// </summary>
+    void DropGone()
+    {
+        freshBodies.RemoveAll(static b => b.body == null);
+        freshColliders.RemoveAll(c => c.world != this);
+    }
+
     internal void RemoveCollider(Collider c)
     {
         if (c.world != this) return;
@@ -308,7 +327,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             b.Position = JitterMath.J(pose.Position);
             b.Orientation = JitterMath.J(pose.Rotation);
             b.MotionType = MotionType.Static;
-            if (!settings.IsTrigger) b.BeginCollide += beginCollide;
+            if (!settings.IsTrigger)
+            {
+                b.BeginCollide += beginCollide;
+                EnsureCapacity(bodyContacts?.GetValue(b), Math.Clamp(roomForMoving, RoomStaticContactsMin, RoomStaticContactsMax));
+            }
             c.ownBody = b;
         }
         if (rb != null) rb.colliders.Add(c);
