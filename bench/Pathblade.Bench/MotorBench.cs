@@ -64,9 +64,6 @@ public class MotorBench
         rt.Step(0.02f);
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => Characters.Reset();
-
     [Benchmark(Baseline = true)]
     public void FrameWithoutMotors() => Drive(withoutMotors, frame++);
 

@@ -57,20 +57,15 @@ public class PhysicsBench
             c.Size = new Vector3(1f, 1f, 4f);
             c.Friction = 0f;
         }
+        // The game's character body, from its template; the probing walker stands in for the motor.
+        var template = runtime.Content.GetTemplate("Enemy");
         for (int i = 0; i < Characters; i++)
         {
-            var o = runtime.CreateObject($"Character{i}");
-            o.Layer = 8;
-            o.Transform.Position = new Vector3(10f + i * 2.4f, 0.5f, 0f);
-            var rb = o.AddComponent<RigidBody>();
-            rb.Mass = 70f;
-            rb.FreezeRotation = true;
-            rb.UseGravity = false;
-            var cap = o.AddComponent<CapsuleCollider>();
-            cap.Center = new Vector3(0f, 0.9f, 0f);
-            cap.Radius = 0.3f;
-            cap.Height = 1.8f;
-            cap.Friction = 0f;
+            var o = runtime.Spawn(template, new Vector3(10f + i * 2.4f, 0.5f, 0f), Quaternion.Identity);
+            // Only the body takes part: motor, animation and the rest are switched off.
+            foreach (var c in o.Components)
+                if (c is not RigidBody && c is not Collider) c.Enabled = false;
+            o.Transform.Rotation = Quaternion.Identity;
             o.AddComponent<ProbingWalker>().Speed = i % 2 == 0 ? 3f : -3f;
         }
         rawRecord = RecordRaw;

@@ -6,7 +6,7 @@ namespace Pathblade.Desktop;
 public sealed class HostOptions
 {
     /// <summary>The scene shown when none is named on the command line.</summary>
-    public const string DefaultScene = "Sandbox";
+    public const string DefaultScene = "TapToContinue";
 
     public string Scene = DefaultScene;
     public string? DataDir;
@@ -20,9 +20,12 @@ public sealed class HostOptions
     public bool CheckContent;
     public bool Offscreen;
 
+    /// <summary>The shortest fixed frame time, in seconds.</summary>
+    public const double MinFixedFrameTime = 1e-6;
+
     public const string Usage = """
         Usage: Pathblade.Desktop [options]
-          --scene NAME                 the scene to open (default: Sandbox)
+          --scene NAME                 the scene to open (default: TapToContinue, the title screen)
           --data-dir DIR               the folder for the save store and the log
           --autoplay FILE              play timed input from a file (see README.md)
           --screenshot-at-frame N PATH save a PNG of frame N (repeatable)
@@ -44,12 +47,19 @@ public sealed class HostOptions
             switch (a)
             {
                 case "--scene" when Has(1): o.Scene = args[++i]; break;
-                case "--data-dir" when Has(1): o.DataDir = args[++i]; break;
+                case "--data-dir" when Has(1):
+                    if (string.IsNullOrWhiteSpace(args[++i]))
+                    {
+                        error = "--data-dir needs a folder, not an empty name.";
+                        return null;
+                    }
+                    o.DataDir = args[i];
+                    break;
                 case "--autoplay" when Has(1): o.AutoplayFile = args[++i]; break;
                 case "--screenshot-at-frame" when Has(2):
                     if (!long.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f < 1)
                     {
-                        error = $"--screenshot-at-frame needs a frame number of 1 or more, not {args[i + 1]}.";
+                        error = $"--screenshot-at-frame needs a frame number of 1 or more, not {Quote(args[i + 1])}.";
                         return null;
                     }
                     o.Screenshots.Add((f, args[i + 2]));
@@ -58,14 +68,15 @@ public sealed class HostOptions
                 case "--exit-after-frames" when Has(1):
                     if (!long.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.ExitAfterFrames) || o.ExitAfterFrames < 1)
                     {
-                        error = $"--exit-after-frames needs a number of frames of 1 or more, not {args[i]}.";
+                        error = $"--exit-after-frames needs a number of frames of 1 or more, not {Quote(args[i])}.";
                         return null;
                     }
                     break;
                 case "--fixed-frame-time" when Has(1):
-                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out o.FixedFrameSeconds) || !(o.FixedFrameSeconds > 0) || o.FixedFrameSeconds > 1)
+                    // Below a microsecond a frame no longer advances the clocks in single precision.
+                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out o.FixedFrameSeconds) || !(o.FixedFrameSeconds >= MinFixedFrameTime) || o.FixedFrameSeconds > 1)
                     {
-                        error = $"--fixed-frame-time needs seconds between 0 and 1, not {args[i]}.";
+                        error = $"--fixed-frame-time needs seconds from 0.000001 to 1, not {Quote(args[i])}.";
                         return null;
                     }
                     o.FixedFrameTime = (float)o.FixedFrameSeconds;
@@ -73,10 +84,13 @@ public sealed class HostOptions
                 case "--offscreen": o.Offscreen = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 default:
-                    error = $"Unknown or incomplete option {a}.";
+                    error = $"Unknown or incomplete option {Quote(a)}.";
                     return null;
             }
         }
         return o;
     }
+
+    /// <summary>An argument as messages quote it: at most 80 characters.</summary>
+    static string Quote(string arg) => arg.Length <= 80 ? arg : arg[..80] + "…";
 }

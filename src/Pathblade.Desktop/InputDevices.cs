@@ -10,7 +10,8 @@ namespace Pathblade.Desktop;
 /// <summary>
 /// Turns the keyboard, mouse, touch screen, gamepad and the autoplay script into the runtime's input state, once a
 /// frame before the frame runs. The gamepad presses the same keys as the keyboard: left stick and d-pad the arrows,
-/// A space, X the 1 key, Start escape. Screen points go to the runtime with the origin at the bottom left.
+/// A space and enter, X the 1 key, B and Start escape (so A presses the focused
+/// menu button and B goes back). Screen points go to the runtime with the origin at the bottom left.
 /// </summary>
 public sealed class InputDevices
 {
@@ -85,7 +86,8 @@ public sealed class InputDevices
         Key.Down => pad.DPad.Down == ButtonState.Pressed || stick.Y < -0.5f,
         Key.Space => pad.Buttons.A == ButtonState.Pressed,
         Key.D1 => pad.Buttons.X == ButtonState.Pressed,
-        Key.Escape => pad.Buttons.Start == ButtonState.Pressed,
+        Key.Enter => pad.Buttons.A == ButtonState.Pressed,
+        Key.Escape => pad.Buttons.Start == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed,
         _ => false,
     };
 

@@ -23,7 +23,7 @@ public sealed class MonoGameAudio : IAudio, IDisposable
     {
         try
         {
-            SoundEffect.Initialize();
+            using (QuietNativeErrors.Begin()) SoundEffect.Initialize();
             return true;
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
@@ -36,7 +36,7 @@ public sealed class MonoGameAudio : IAudio, IDisposable
     /// <summary>Makes the library's clips ready to play.</summary>
     public void Preload()
     {
-        foreach (var clip in SoundLibrary.All.Values) EffectFor(clip);
+        foreach (var clip in SoundLibrary.All) EffectFor(clip);
     }
 
     SoundEffect EffectFor(AudioClip clip)

@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.UI;
 using Pathblade.Runtime.Input;
 using Pathblade.Runtime.Rendering;
 
@@ -22,6 +23,7 @@ public sealed class PathbladeGame : Game
     SceneRenderer? scene;
     RenderTarget2D? offscreenTarget;
     UiRenderer? ui;
+    int deviceMaxSize; // the most pixels a side the graphics driver draws, 0 until asked
 
     // Overlay and figures.
     bool overlay;
@@ -52,10 +54,11 @@ public sealed class PathbladeGame : Game
         this.autoplay = autoplay;
         screenshots = options.Screenshots.OrderBy(s => s.frame).ToList();
         bool timed = options.FixedFrameTime > 0f;
+        var (width, height) = Bounded(runtime.Project.ScreenWidth, runtime.Project.ScreenHeight);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = runtime.Project.ScreenWidth,
-            PreferredBackBufferHeight = runtime.Project.ScreenHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             // Deterministic runs go as fast as they can; play follows the display.
             SynchronizeWithVerticalRetrace = !timed,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -73,14 +76,27 @@ public sealed class PathbladeGame : Game
     {
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
-        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
-        graphics.PreferredBackBufferWidth = b.Width;
-        graphics.PreferredBackBufferHeight = b.Height;
+        // A window made larger than the device can draw keeps a drawing surface the device can.
+        int max = deviceMaxSize > 0 ? Math.Min(deviceMaxSize, WindowSize.Max) : WindowSize.Max;
+        int w = Math.Min(b.Width, max), h = Math.Min(b.Height, max);
+        if (w == graphics.PreferredBackBufferWidth && h == graphics.PreferredBackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
         graphics.ApplyChanges();
     }
 
-    void Resize(int w, int h)
+    /// <summary>The size kept within what the window and the device can have, with a log line when it had to change.</summary>
+    (int, int) Bounded(int w, int h)
     {
+        if (!WindowSize.Clamp(w, h, deviceMaxSize, out int cw, out int ch)) return (w, h);
+        int max = deviceMaxSize > 0 ? Math.Min(deviceMaxSize, WindowSize.Max) : WindowSize.Max;
+        Log.Write($"The window size {w}x{h} is out of bounds (from {WindowSize.Min} to {max} pixels a side on this graphics device); it is {cw}x{ch} instead.");
+        return (cw, ch);
+    }
+
+    void Resize(int width, int height)
+    {
+        var (w, h) = Bounded(width, height);
         graphics.PreferredBackBufferWidth = w;
         graphics.PreferredBackBufferHeight = h;
         graphics.ApplyChanges();
@@ -113,7 +129,13 @@ public sealed class PathbladeGame : Game
         base.Initialize();
         scene = new SceneRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice);
+        deviceMaxSize = GraphicsLimits.MaxSurfaceSize();
         var pp = GraphicsDevice.PresentationParameters;
+        if (WindowSize.Clamp(pp.BackBufferWidth, pp.BackBufferHeight, deviceMaxSize, out _, out _))
+        {
+            Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+            pp = GraphicsDevice.PresentationParameters;
+        }
         runtime.Input.ScreenWidth = pp.BackBufferWidth;
         runtime.Input.ScreenHeight = pp.BackBufferHeight;
         Log.Write($"Drawing with {GraphicsAdapter.DefaultAdapter.Description} into {pp.BackBufferWidth}x{pp.BackBufferHeight}.");
@@ -152,6 +174,12 @@ public sealed class PathbladeGame : Game
         runtime.Step(dt);
         if (runtime.Time.FrameCount > WarmUpFrames) stepTicks += Stopwatch.GetTimestamp() - stepStart;
         if (runtime.Audio is MonoGameAudio audio && Camera.Main(runtime) is { } cam) audio.SetListener(cam.Transform.Position, cam.Transform.Right);
+        if (runtime.QuitRequested)
+        {
+            LogFigures();
+            Exit();
+            return;
+        }
         base.Update(gameTime);
     }
 
@@ -237,7 +265,13 @@ public sealed class PathbladeGame : Game
         var sb = overlayText;
         sb.Clear();
         sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{fpsShown:F1} fps   {frameMsShown:F2} ms   {drawCallsLastFrame} draw calls   {allocatedLastFrame} B allocated");
-        ui!.DrawText(sb, new Vector2(12, 10), 18f, Rgba.White, new Rgba(0f, 0f, 0f, 0.6f));
+        // Where no HUD element is, so the figures never hide what they measure (the coin counter, the buttons).
+        const float size = 18f, padX = 6f, padY = 4f;
+        var m = ui!.MeasureText(sb, size);
+        var box = new System.Numerics.Vector2(m.X + 2 * padX, m.Y + 2 * padY);
+        var pp = GraphicsDevice.PresentationParameters;
+        var spot = OverlaySpot.Find(runtime.Ui.DrawList, pp.BackBufferWidth, pp.BackBufferHeight, box, 8f);
+        ui.DrawText(sb, new Vector2(spot.X + padX, pp.BackBufferHeight - spot.YMax + padY), size, Rgba.White, new Rgba(0f, 0f, 0f, 0.6f));
     }
 
     void DrawErrors()
@@ -248,9 +282,27 @@ public sealed class PathbladeGame : Game
             errorsShown = runtime.SceneErrors;
             sb.Clear();
             sb.Append("The scene ").Append(runtime.SceneName).Append(" could not be loaded:");
-            foreach (var e in runtime.SceneErrors) sb.Append('\n').Append(e);
+            float width = GraphicsDevice.PresentationParameters.BackBufferWidth - 72f;
+            foreach (var e in runtime.SceneErrors) AppendWrapped(sb, e, width, 20f);
         }
         ui!.DrawText(sb, new Vector2(24, 48), 20f, new Rgba(1f, 0.85f, 0.85f), new Rgba(0.35f, 0f, 0f, 0.85f));
+    }
+
+    /// <summary>A new line of text, broken between words so that no line is wider than the window (built only when the errors change).</summary>
+    void AppendWrapped(StringBuilder sb, string text, float width, float size)
+    {
+        var line = new StringBuilder();
+        foreach (var word in text.Split(' '))
+        {
+            int before = line.Length;
+            if (before > 0) line.Append(' ');
+            line.Append(word);
+            if (before == 0 || ui!.MeasureText(line, size).X <= width) continue;
+            line.Length = before;
+            sb.Append('\n').Append(line);
+            line.Clear().Append("    ").Append(word);
+        }
+        sb.Append('\n').Append(line);
     }
 
     void TakeScreenshots()

@@ -8,7 +8,7 @@ namespace Pathblade.Desktop;
 
 public static partial class Program
 {
-    public const int ExitUsage = 64, ExitBadAutoplay = 65, ExitNoDisplay = 2;
+    public const int ExitUsage = 64, ExitBadAutoplay = 65, ExitNoDisplay = 2, ExitSceneFailed = 3;
 
     public static int Main(string[] args)
     {
@@ -34,16 +34,14 @@ public static partial class Program
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
-                Log.Write($"The autoplay file cannot be used: {e.Message}");
-                Console.Error.WriteLine($"The autoplay file cannot be used: {e.Message}");
+                Fatal($"The autoplay file cannot be used: {e.Message}");
                 return ExitBadAutoplay;
             }
         }
 
         if (!ChooseVideoDriver(options.Offscreen, out var why))
         {
-            Log.Write(why);
-            Console.Error.WriteLine(why);
+            Fatal(why);
             return ExitNoDisplay;
         }
 
@@ -71,9 +69,7 @@ public static partial class Program
         }
         catch (NoSuitableGraphicsDeviceException e)
         {
-            var message = $"Pathblade could not open its window: the graphics device could not be created on the display ({e.Message}).";
-            Log.Write(message);
-            Console.Error.WriteLine(message);
+            Fatal($"Pathblade could not open its window: the graphics device could not be created on the display ({e.Message}).");
             return ExitNoDisplay;
         }
         finally
@@ -81,7 +77,18 @@ public static partial class Program
             runtime.Shutdown();
             (audio as IDisposable)?.Dispose();
         }
-        return 0;
+        // A run that ended on the error screen (a scene or project file that could not be loaded) did not play.
+        return runtime.SceneErrors.Count > 0 ? ExitSceneFailed : 0;
+    }
+
+    /// <summary>A reason the game cannot start: once on the error stream, and in the log file.</summary>
+    static void Fatal(string message)
+    {
+        bool console = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.Write(message);
+        Log.ToConsole = console;
+        Console.Error.WriteLine(message);
     }
 
     /// <summary>
@@ -131,9 +138,9 @@ public static partial class Program
         }
         catch (ContentException e)
         {
-            errors = e.Message.Split(Environment.NewLine).ToList();
+            errors = e.Errors.ToList();
         }
-        foreach (var e in errors) Console.WriteLine(e);
+        foreach (var e in errors) Console.WriteLine(Log.Printable(e));
         Console.WriteLine(errors.Count == 0 ? "All content files are valid." : errors.Count == 1 ? "1 problem found in the content files." : $"{errors.Count} problems found in the content files.");
         return errors.Count == 0 ? 0 : 1;
     }

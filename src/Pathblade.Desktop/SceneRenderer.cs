@@ -152,7 +152,8 @@ public sealed class SceneRenderer : IDisposable
             {
                 switch (comps[j])
                 {
-                    case MeshRenderer r when r.Enabled && r.Visible && r.Mesh != null && r.EffectiveMaterial != null: renderers.Add(r); break;
+                    // A mesh with nothing in it (a trail that has faded) is nothing to draw.
+                    case MeshRenderer r when r.Enabled && r.Visible && r.Mesh is { IndexCount: > 0 } && r.EffectiveMaterial != null: renderers.Add(r); break;
                     case BlobShadow s when s.Enabled: shadows.Add(s); break;
                     case Light l when l.Enabled: lights.Add(l); break;
                 }

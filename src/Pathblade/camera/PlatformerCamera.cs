@@ -80,7 +80,7 @@ public sealed class PlatformerCamera : Component
         float dt = Time.FrameDeltaTime;
 
         var motor = Target!.GetComponent<CharacterMotor>();
-        float heading = motor != null ? motor._nextAngle : SquareHeading;
+        float heading = motor != null ? motor.NextAngle : SquareHeading;
         _orientation = Quaternion.Lerp(_orientation, frameFor(heading), MathX.Clamp01(dt * TurnSpeed));
         Zoom = MathX.Lerp(Zoom, _zoomTarget, dt * _zoomSpeed);
 

@@ -191,9 +191,9 @@ public static class HumanoidClips
             (0f, Stance().Spine(10, -20).Chest(4, -50).ArmR(70, -25, 10).LegL(30, 30, -15).LegR(-20, 20, 15).Lift(-0.09f)),
             (0.25f, Stance().Spine(12, -25).Chest(6, -60).Head(-6, 35).ArmR(40, -30, 60).HandR(30)
                 .LegL(20, 30, -10).LegR(-15, 25, 10).Lift(-0.11f)),
-            (0.42f, Stance().Spine(6, 20).Chest(-4, 45).Head(-8, -25).ArmR(100, 85, 10).HandR(-10).ArmL(25, 20, 70, 30)
+            (0.42f, Stance().Spine(8, 6).Chest(2, 10).Head(-8, -15).ArmR(85, 5, 5).HandR(-10).ArmL(25, 20, 70, 30)
                 .LegL(-20, 25, 15).LegR(35, 30, -15).Lift(-0.1f)),
-            (0.65f, Stance().Spine(4, 25).Chest(-6, 55).Head(-8, -30).ArmR(120, 95, 15).ArmL(20, 25, 60, 30)
+            (0.65f, Stance().Spine(6, 15).Chest(0, 25).Head(-8, -25).ArmR(60, 35, 10).ArmL(20, 25, 60, 30)
                 .LegL(-18, 25, 15).LegR(32, 30, -15).Lift(-0.08f)),
             (1f, Stance()));
         yield return HumanClip.Make("Humanoid.Combo 3", 0.8f, false,

@@ -33,7 +33,7 @@ public sealed class PlayerController : Component, IPlayerControls
         updateActionButton(motor);
 
         // A knocked-down hero only tries to get up.
-        if (motor._isFalling)
+        if (motor.IsFalling)
         {
             motor.StandUp();
             return;
@@ -42,20 +42,20 @@ public sealed class PlayerController : Component, IPlayerControls
         var input = Runtime.Input;
         if (input.GetKeyDown(Key.D1) && !motor.IsHangingOnEdge) motor.InputAttack();
 
-        if (input.GetKey(Key.Up) || (HasMovement && Movement.Y > StickThreshold)) motor._climbInput = 1f;
-        if (input.GetKey(Key.Down) || (HasMovement && Movement.Y < -StickThreshold)) motor._climbInput = -1f;
+        if (input.GetKey(Key.Up) || (HasMovement && Movement.Y > StickThreshold)) motor.InputClimb(1f);
+        if (input.GetKey(Key.Down) || (HasMovement && Movement.Y < -StickThreshold)) motor.InputClimb(-1f);
 
         // Facing follows the command at once on walkable ground and in the air; on steep slopes and ropes the motor
         // decides the facing itself.
-        bool mayFace = !motor.IsHangingOnRope && (motor._isOnWalkableSurface || !motor._isGrounded);
+        bool mayFace = !motor.IsHangingOnRope && (motor.IsOnWalkableSurface || !motor.IsGrounded);
         if (input.GetKey(Key.Left) || (HasMovement && Movement.X < -StickThreshold))
         {
-            motor._movementInput = -1f;
+            motor.InputMovement(-1f);
             if (mayFace) motor.Direction = CharacterDirection.Left;
         }
         if (input.GetKey(Key.Right) || (HasMovement && Movement.X > StickThreshold))
         {
-            motor._movementInput = 1f;
+            motor.InputMovement(1f);
             if (mayFace) motor.Direction = CharacterDirection.Right;
         }
 

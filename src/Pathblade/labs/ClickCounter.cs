@@ -1,3 +1,4 @@
+using Pathblade.Effects;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Audio;
 using Pathblade.Runtime.UI;
@@ -37,7 +38,7 @@ public sealed class ClickCounter : Component
     {
         clicks++;
         if (Label != null) Label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Format, clicks);
-        if (Sound && SoundLibrary.Get(SoundLibrary.Click) is { } clip) Runtime.Audio.PlayOneShot(clip, 0.8f);
+        if (Sound && SoundLibrary.Get(GameSounds.Click) is { } clip) Runtime.Audio.PlayOneShot(clip, 0.8f);
         Log.Write($"The button {b.Name} was clicked ({clicks}).");
     }
 }

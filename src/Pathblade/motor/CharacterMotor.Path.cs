@@ -6,28 +6,36 @@ namespace Pathblade.Motor;
 // Turns of the path, holding the character on its line and turning its body.
 public sealed partial class CharacterMotor
 {
+    /// <summary>Path angles closer than this, degrees, are the same angle.</summary>
+    const float SameAngle = 0.01f;
+    /// <summary>Turning round by more than this, degrees, always goes the facing's own way round.</summary>
+    const float ReversingTurn = 160f;
+
     /// <summary>Takes a turn of the path, or undoes it when coming back through the turn taken last.</summary>
     public void InputTurn(Turn turn, float angle)
     {
         if (_turns.Count > 0)
         {
             var last = _turns[^1];
-            if (last.Turn == turn && MathF.Abs(MathX.DeltaAngle(angle, last.PreviousAngle)) < 0.01f)
+            if (last.Turn == turn && MathF.Abs(MathX.DeltaAngle(angle, last.PreviousAngle)) < SameAngle)
             {
                 Angle = _previousAngle = _nextAngle = last.PreviousAngle;
                 _turns.RemoveAt(_turns.Count - 1);
                 return;
             }
         }
-        if (MathF.Abs(MathX.DeltaAngle(angle, Angle)) < 0.01f) return;
+        if (MathF.Abs(MathX.DeltaAngle(angle, Angle)) < SameAngle) return;
         _turns.Add(new TurnDesc { Turn = turn, Position = turn.Transform.Position, PreviousAngle = Angle });
         Angle = _previousAngle = _nextAngle = angle;
     }
 
+    /// <summary>Announces the path yaw a turn ahead will bring, so the camera can swing early.</summary>
     public void InputNextAngle(float angle) => _nextAngle = angle;
 
+    /// <summary>Drops an announced turn: the next angle is the current one again.</summary>
     public void CancelNextAngle() => _nextAngle = Angle;
 
+    /// <summary>Whether this turn is the last one taken (the one coming back through it undoes).</summary>
     public bool IsLastTurn(Turn turn) => _turns.Count > 0 && _turns[^1].Turn == turn;
 
     /// <summary>The point of the infinite line through a and b nearest to p.</summary>
@@ -54,7 +62,7 @@ public sealed partial class CharacterMotor
         if (_isFalling) return;
         float y = bodyYaw;
         float delta = MathX.DeltaAngle(y, WalkAngle);
-        if (MathF.Abs(delta) > 160f
+        if (MathF.Abs(delta) > ReversingTurn
             && ((delta < 0f && Direction == CharacterDirection.Left) || (delta > 0f && Direction == CharacterDirection.Right)))
             delta = -delta;
         float yaw = MathX.Lerp(y, y + delta, Walk.TurnSpeed * dt * _speedUp);

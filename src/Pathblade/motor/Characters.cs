@@ -28,6 +28,7 @@ public static class Characters
     /// <summary>Every registered record, dead or alive, in registration order.</summary>
     internal static IReadOnlyList<Character> Registered => list;
 
+    /// <summary>A fresh record of a motor's character: its object, controller and team as they are now.</summary>
     public static Character Build(CharacterMotor motor)
     {
         var o = motor.Object;
@@ -42,6 +43,7 @@ public static class Characters
         };
     }
 
+    /// <summary>Adds (or refreshes) a living motor's record; the first one with player controls becomes the hero.</summary>
     public static void Register(CharacterMotor? motor)
     {
         if (motor == null) return;
@@ -59,6 +61,7 @@ public static class Characters
         if (!replaced) list.Add(r);
     }
 
+    /// <summary>Takes a motor's record out of the registry.</summary>
     public static void Unregister(CharacterMotor? motor)
     {
         if (motor == null) return;

@@ -20,6 +20,7 @@ public struct WalkSettings
     /// <summary>Reach of the push probe beyond the capsule radius.</summary>
     public float PushThreshold;
 
+    /// <summary>The defaults every character starts from.</summary>
     public static WalkSettings Default() => new()
     {
         Speed = 5f,
@@ -40,6 +41,7 @@ public struct DashSettings
     /// <summary>Seconds without gravity after the last dash step, while airborne.</summary>
     public float NoGravityTime;
 
+    /// <summary>The defaults every character starts from.</summary>
     public static DashSettings Default() => new()
     {
         Speed = 15f,
@@ -51,13 +53,16 @@ public struct DashSettings
 /// <summary>Slope limits, as degrees between the surface normal and the vertical.</summary>
 public struct SlopeSettings
 {
+    /// <summary>Ground steeper than this (and less steep than <see cref="MaxSlopeAngle"/>) is a slide slope.</summary>
     public float MinSlopeAngle;
+    /// <summary>Upper limit of a slide slope.</summary>
     public float MaxSlopeAngle;
     /// <summary>Ground less steep than this is walkable.</summary>
     public float MaxWalkAngle;
     /// <summary>Kept for the level data; the motor drives slides by its walk settings.</summary>
     public float SlideSpeed;
 
+    /// <summary>The defaults every character starts from.</summary>
     public static SlopeSettings Default() => new()
     {
         MinSlopeAngle = 25f,
@@ -70,8 +75,11 @@ public struct SlopeSettings
 /// <summary>Movement in the air, jumps and gravity.</summary>
 public struct AirSettings
 {
+    /// <summary>Top speed along the path in the air.</summary>
     public float Speed;
+    /// <summary>Approach rate towards the target speed in the air while there is input.</summary>
     public float Acceleration;
+    /// <summary>Approach rate towards standstill in the air without input.</summary>
     public float Decceleration;
     /// <summary>Vertical speed set by a jump from the ground.</summary>
     public float GroundJumpStrength;
@@ -82,6 +90,7 @@ public struct AirSettings
     /// <summary>Reach of the ground probe below the feet.</summary>
     public float GroundThreshold;
 
+    /// <summary>The defaults every character starts from.</summary>
     public static AirSettings Default() => new()
     {
         Speed = 4f,
@@ -94,6 +103,7 @@ public struct AirSettings
     };
 }
 
+/// <summary>Wall slides and wall jumps.</summary>
 public struct WallSettings
 {
     /// <summary>Speed of the push away from the wall in a wall jump.</summary>
@@ -102,10 +112,12 @@ public struct WallSettings
     public float JumpTime;
     /// <summary>Downward acceleration while on a wall and moving down.</summary>
     public float Gravity;
+    /// <summary>Reach of the wall probes beyond the capsule radius.</summary>
     public float Threshold;
     /// <summary>A surface whose normal is more than this many degrees from the vertical is a wall or an obstacle.</summary>
     public float MinAngle;
 
+    /// <summary>The defaults every character starts from.</summary>
     public static WallSettings Default() => new()
     {
         JumpStrength = 5f,
@@ -116,17 +128,21 @@ public struct WallSettings
     };
 }
 
+/// <summary>Edges and ropes.</summary>
 public struct ClimbingSettings
 {
     /// <summary>While hanging, the feet are held at edge top + EdgeHeight − character height.</summary>
     public float EdgeHeight;
+    /// <summary>Gain from movement input to rope swing.</summary>
     public float SwingSpeed;
+    /// <summary>Climbing speed on a rope.</summary>
     public float RopeClimbSpeed;
     /// <summary>Largest speed taken over from a swinging rope when jumping off it.</summary>
     public float RopeJumpStrength;
     /// <summary>Seconds after letting go of a rope before that rope can be grabbed again.</summary>
     public float RopeIgnoreTime;
 
+    /// <summary>The defaults every character starts from.</summary>
     public static ClimbingSettings Default() => new()
     {
         EdgeHeight = 0f,
@@ -140,36 +156,60 @@ public struct ClimbingSettings
 /// <summary>One bone of an IK chain and the share of each correction it takes.</summary>
 public struct IKBone
 {
+    /// <summary>The bone.</summary>
     public Transform? Transform;
+    /// <summary>Share of the full correction this bone takes in each solver pass.</summary>
     public float Weight;
+    /// <summary>The solver's working node for this bone, filled while it solves.</summary>
+    public IKTransform? Link;
 
+    /// <summary>A bone taking the given share of each correction.</summary>
     public IKBone(Transform transform, float weight)
     {
         Transform = transform;
         Weight = weight;
+        Link = null;
     }
 }
 
+/// <summary>A chain of bones solved towards a target.</summary>
 public struct IKChain
 {
+    /// <summary>Solver passes per frame.</summary>
     public int Iterations;
+    /// <summary>The chain's bones; none means no IK on this chain.</summary>
     public IKBone[]? Bones;
 
+    /// <summary>Nothing to solve: no bones, or no passes.</summary>
     public readonly bool IsEmpty => Bones == null || Bones.Length == 0 || Iterations < 1;
 
+    /// <summary>The defaults every character starts from.</summary>
     public static IKChain Default() => new() { Iterations = 2 };
 }
 
 /// <summary>Limb IK: the chains and the bones at their ends.</summary>
 public struct IKSettings
 {
+    /// <summary>Left arm, solved towards the left hand's target.</summary>
     public IKChain LeftArmChain;
+    /// <summary>Right arm, solved towards the right hand's target.</summary>
     public IKChain RightArmChain;
+    /// <summary>Upper body, solved towards the head's target.</summary>
     public IKChain UpperBodyChain;
+    /// <summary>End bone of the left arm chain; without it the left arm has no IK.</summary>
     public Transform? LeftHand;
+    /// <summary>End bone of the right arm chain; without it the right arm has no IK.</summary>
     public Transform? RightHand;
+    /// <summary>End bone of the upper-body chain; without it the head has no IK.</summary>
     public Transform? Head;
+    /// <summary>
+    /// Chains and end bones left empty are taken from the character's humanoid rig (arms: upper and lower arm to the
+    /// hand; upper body: spine and chest to the head). The procedural figures' bones exist only once the figure is
+    /// built, so their templates ask for this instead of naming bones.
+    /// </summary>
+    public bool FromRig;
 
+    /// <summary>The defaults every character starts from.</summary>
     public static IKSettings Default() => new()
     {
         LeftArmChain = IKChain.Default(),

@@ -10,17 +10,24 @@ namespace Pathblade.Motor;
 /// </summary>
 public sealed class Turn : Component
 {
+    /// <summary>Dot products above this count as pointing the same way.</summary>
+    const float Along = 0.01f;
+
     /// <summary>Yaw of the enter arm's outward direction, relative to the turn's own yaw.</summary>
     public float Enter = -90f;
     /// <summary>Yaw of the exit arm's outward direction, relative to the turn's own yaw.</summary>
     public float Exit = 180f;
 
+    /// <summary>World yaw of the enter arm's outward direction.</summary>
     public float EnterAngle => Enter + ownYaw;
 
+    /// <summary>World yaw of the exit arm's outward direction.</summary>
     public float ExitAngle => Exit + ownYaw;
 
+    /// <summary>The enter arm's outward direction in the world.</summary>
     public Vector3 EnterDirection => Vector3.Transform(Vector3.UnitZ, MathX.Yaw(EnterAngle));
 
+    /// <summary>The exit arm's outward direction in the world.</summary>
     public Vector3 ExitDirection => Vector3.Transform(Vector3.UnitZ, MathX.Yaw(ExitAngle));
 
     float ownYaw
@@ -49,12 +56,12 @@ public sealed class Turn : Component
         var r = MathX.SafeNormalize(m.Transform.Position - Transform.Position);
         var w = Vector3.Transform(Vector3.UnitZ, MathX.Yaw(m.WalkAngle));
         float angle;
-        if (Vector3.Dot(w, -EnterDirection) > 0.01f) angle = ExitAngle;
-        else if (Vector3.Dot(w, -ExitDirection) > 0.01f) angle = EnterAngle;
+        if (Vector3.Dot(w, -EnterDirection) > Along) angle = ExitAngle;
+        else if (Vector3.Dot(w, -ExitDirection) > Along) angle = EnterAngle;
         else return;
         if (m.Direction == CharacterDirection.Left) angle += 180f;
 
-        if (Vector3.Dot(r, w) > 0.01f) m.InputTurn(this, angle);
-        else m._nextAngle = angle;
+        if (Vector3.Dot(r, w) > Along) m.InputTurn(this, angle);
+        else m.InputNextAngle(angle);
     }
 }

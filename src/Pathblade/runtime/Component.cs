@@ -141,5 +141,6 @@ public abstract class Component
     internal bool Live;
     internal HookMask Hooks;
     internal bool StartQueued;
+    // This component's index in each phase list (indexed by Phase), -1 outside it.
     internal readonly int[] PhaseSlots = { -1, -1, -1, -1 };
 }

@@ -20,9 +20,28 @@ public sealed class ContentLibrary
 
     public string AnimatorsDir => Path.Combine(Root, "animators");
 
-    public string ScenePath(string name) => Path.Combine(ScenesDir, name + ".json");
+    public string ScenePath(string name) => Path.Combine(ScenesDir, ResolveSceneName(name) + ".json");
 
     public bool SceneExists(string name) => IsPlainName(name) && File.Exists(ScenePath(name));
+
+    /// <summary>
+    /// The file name of a scene asked for by name. Scene names are matched regardless of case when no file has the
+    /// exact name (the game asks for its gameplay scene as both "GamePlay" and "Gameplay"); an exact match wins, and
+    /// a name that fits two files only by case stays unresolved.
+    /// </summary>
+    public string ResolveSceneName(string name)
+    {
+        if (!IsPlainName(name) || File.Exists(Path.Combine(ScenesDir, name + ".json")) || !Directory.Exists(ScenesDir)) return name;
+        string? found = null;
+        foreach (var file in Directory.EnumerateFiles(ScenesDir, "*.json"))
+        {
+            var candidate = Path.GetFileNameWithoutExtension(file);
+            if (!string.Equals(candidate, name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (found != null) return name;
+            found = candidate;
+        }
+        return found ?? name;
+    }
 
     public bool TemplateExists(string name) => IsPlainName(name) && File.Exists(Path.Combine(TemplatesDir, name + ".json"));
 
@@ -47,15 +66,10 @@ public sealed class ContentLibrary
             if (templates.TryGetValue(name, out var t)) return t;
             if (!TemplateExists(name)) throw new ContentException($"There is no template named {name}.");
             var path = Path.Combine(TemplatesDir, name + ".json");
-            JsonDocument doc;
-            try
-            {
-                doc = JsonDocument.Parse(File.ReadAllText(path), JsonOptions.Document);
-            }
-            catch (JsonException e)
-            {
-                throw new ContentException($"{name}.json: not valid JSON: {e.Message}");
-            }
+            var errors = new List<string>();
+            var text = ContentJson.ReadFile(path, name + ".json", errors);
+            using var doc = text == null ? null : ContentJson.Parse(text, name + ".json", errors);
+            if (doc == null) throw new ContentException(errors);
             t = new Template(name, doc.RootElement.Clone());
             templates[name] = t;
             return t;
@@ -82,14 +96,11 @@ public sealed class Template
 /// <summary>A content file is wrong; the message names the file and the place in it.</summary>
 public sealed class ContentException : Exception
 {
-    public ContentException(string message) : base(message) { }
+    public ContentException(string message) : this(new[] { message }) { }
+
+    public ContentException(IReadOnlyList<string> errors) : base(string.Join(System.Environment.NewLine, errors)) => Errors = errors;
+
+    /// <summary>Each problem on its own, as "File.json: path: what".</summary>
+    public IReadOnlyList<string> Errors { get; }
 }
 
-internal static class JsonOptions
-{
-    public static readonly JsonDocumentOptions Document = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-    };
-}

@@ -259,7 +259,8 @@ public static class FieldBinder
         }
         catch (ContentException x)
         {
-            return Fail(ctx, path, x.Message);
+            foreach (var m in x.Errors) ctx.Error(path, m);
+            return null;
         }
     }
 
@@ -345,8 +346,9 @@ public static class ComponentTypes
     {
         lock (typeof(ComponentTypes))
         {
+            // A name no type has costs a new look only once more assemblies have loaded, not on every ask.
             var all = AppDomain.CurrentDomain.GetAssemblies();
-            if (byName == null || assembliesSeen != all.Length || !byName.ContainsKey(name)) Scan(all);
+            if (byName == null || assembliesSeen != all.Length) Scan(all);
             return byName!.TryGetValue(name, out var t) ? t : null;
         }
     }

@@ -1,4 +1,5 @@
 using Pathblade.Runtime.Audio;
+using Pathblade.Runtime.Rendering;
 using Pathblade.Runtime.UI;
 
 namespace Pathblade.Runtime;
@@ -31,6 +32,7 @@ public sealed partial class GameRuntime
             if (clip == null) ctx.Error(path, $"expected a sound name, one of {string.Join(", ", SoundLibrary.Names)}");
             return clip;
         });
+        FieldBinder.RegisterConverter<Material>(MaterialFiles.Read);
     }
 
     /// <summary>Lets the sound output retire finished voices once a frame.</summary>

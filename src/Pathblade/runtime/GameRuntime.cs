@@ -18,7 +18,6 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed partial class GameRuntime
 {
-    const int PhaseUpdate = 0, PhaseAfterAnimation = 1, PhasePhysics = 2, PhaseAnimate = 3;
 
     /// <summary>The runtime the process is running; process-wide services (registry, hit pause) reach it here.</summary>
     public static GameRuntime? Current { get; private set; }
@@ -33,10 +32,10 @@ public sealed partial class GameRuntime
     public static event Action? SceneUnloaded;
 
     readonly List<SceneObject> objects = new();
-    readonly PhaseList updates = new(PhaseUpdate);
-    readonly PhaseList afterAnimation = new(PhaseAfterAnimation);
-    readonly PhaseList physicsSteps = new(PhasePhysics);
-    readonly PhaseList animators = new(PhaseAnimate);
+    readonly PhaseList updates = new(Phase.Update);
+    readonly PhaseList afterAnimation = new(Phase.AfterAnimation);
+    readonly PhaseList physicsSteps = new(Phase.PhysicsStep);
+    readonly PhaseList animators = new(Phase.Animate);
     List<Component> pendingStart = new();
     List<Component> startingNow = new();
     readonly List<SceneObject> pendingDestroy = new();
@@ -44,14 +43,17 @@ public sealed partial class GameRuntime
     readonly List<(SceneObject target, double due)> delayedDestroy = new();
     readonly List<IRuntimeSystem> systems = new();
     double physicsAccumulator;
+    int goneObjects;
     string? requestedScene;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.DefaultRoot);
-        Project = ProjectSettings.Load(Content);
-        Settings = GameSettings.Load(Content, options.DataDir);
+        var projectErrors = new List<string>();
+        Project = ProjectSettings.Load(Content, projectErrors);
+        Settings = GameSettings.Load(Content, options.DataDir, projectErrors);
+        ProjectErrors = ContentJson.Printable(projectErrors);
         DataDir = options.DataDir;
         Time = new Clock(Project.FixedStep);
         Store = options.DataDir == null ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName));
@@ -72,6 +74,9 @@ public sealed partial class GameRuntime
     public GameSettings Settings { get; }
 
     public KeyValueStore Store { get; }
+
+    /// <summary>Problems of project.json and the shipped settings.json; while there are any, no scene loads and they are what the error screen shows.</summary>
+    public IReadOnlyList<string> ProjectErrors { get; }
 
     public string? DataDir { get; }
 
@@ -116,7 +121,7 @@ public sealed partial class GameRuntime
     {
         Current = this;
         // 1. Input: the host has filled the input state; systems dispatch pointer events.
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 0, 0f);
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.Input, 0f);
         // 2. Time.
         Time.BeginFrame(realFrameTime);
         // 3. Physics steps.
@@ -147,7 +152,7 @@ public sealed partial class GameRuntime
             physicsAccumulator -= step;
             Time.InPhysicsStep = true;
             RunPhase(physicsSteps, Hook.PhysicsStep);
-            for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 1, step);
+            for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.PhysicsStep, step);
             Time.InPhysicsStep = false;
         }
         if (physicsAccumulator < 0) physicsAccumulator = 0;
@@ -209,14 +214,18 @@ public sealed partial class GameRuntime
             pendingDestroy.RemoveAt(pendingDestroy.Count - 1);
             DestroyNow(o);
         }
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 2, 0f);
+        CompactObjects();
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.EndOfFrame, 0f);
         Store.FlushIfDue(Time.RealTime);
         if (requestedScene != null)
         {
             var name = requestedScene;
             requestedScene = null;
+            // A direct load overtakes a background one still held back.
+            CancelBackgroundLoad();
             LoadSceneNow(name);
         }
+        else AdvanceBackgroundLoad();
     }
 
     // --- calls into components, each guarded so one failure never stops the frame ---
@@ -262,17 +271,20 @@ public sealed partial class GameRuntime
         Log.Write($"{c.GetType().Name} on {c.Name} failed in {during}: {e.GetType().Name}: {message}");
     }
 
-    void SafeSystem(IRuntimeSystem s, int which, float step)
+    /// <summary>The moments the frame calls the plug-in systems.</summary>
+    enum SystemCall { Input, PhysicsStep, EndOfFrame, SceneLoaded, Shutdown }
+
+    void SafeSystem(IRuntimeSystem s, SystemCall which, float step)
     {
         try
         {
             switch (which)
             {
-                case 0: s.OnInputPhase(); break;
-                case 1: s.OnPhysicsStep(step); break;
-                case 2: s.OnEndOfFrame(); break;
-                case 3: s.OnSceneLoaded(); break;
-                case 4: s.OnShutdown(); break;
+                case SystemCall.Input: s.OnInputPhase(); break;
+                case SystemCall.PhysicsStep: s.OnPhysicsStep(step); break;
+                case SystemCall.EndOfFrame: s.OnEndOfFrame(); break;
+                case SystemCall.SceneLoaded: s.OnSceneLoaded(); break;
+                case SystemCall.Shutdown: s.OnShutdown(); break;
             }
         }
         catch (Exception e)
@@ -351,7 +363,7 @@ public sealed partial class GameRuntime
         bool now = o.ActiveSelf && (p == null || p.Object.ActiveInHierarchy) && !o.UnderConstruction;
         if (now == o.ActiveInHierarchy && wasActive == null) return;
         o.SetActiveInHierarchy(now);
-        // By index: the list is read through its interface, whose enumerator would be a new object each time.
+        // Indexed: switching objects on and off happens during play (pooled effects) and must not allocate.
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
         for (int i = 0; i < o.Transform.ChildCount; i++) RefreshActivation(o.Transform.GetChild(i).Object);
@@ -416,7 +428,7 @@ public sealed partial class GameRuntime
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.UnderConstruction || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.UnderConstruction || !o.Exists || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var c = o.GetComponent<T>();
             if (c != null) return c;
         }
@@ -428,7 +440,7 @@ public sealed partial class GameRuntime
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.UnderConstruction || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.UnderConstruction || !o.Exists || (!includeInactive && !o.ActiveInHierarchy)) continue;
             o.GetComponents(into);
         }
     }
@@ -441,7 +453,7 @@ public sealed partial class GameRuntime
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.Transform.Parent != null || o.UnderConstruction || o.Name != rootName) continue;
+            if (o.Transform.Parent != null || o.UnderConstruction || !o.Exists || o.Name != rootName) continue;
             if (slash < 0) return o;
             var t = o.Transform.Find(path[(slash + 1)..]);
             if (t != null) return t.Object;
@@ -515,7 +527,15 @@ public sealed partial class GameRuntime
             if (c.Created) Call(c, Hook.Destroy);
         }
         o.MarkGone();
-        objects.Remove(o);
+        goneObjects++;
+    }
+
+    /// <summary>Drops destroyed objects from the list in one pass (one removal each would cost n² for a large scene).</summary>
+    void CompactObjects()
+    {
+        if (goneObjects == 0) return;
+        objects.RemoveAll(static o => !o.Exists);
+        goneObjects = 0;
     }
 
     void DestroyComponentNow(Component c)
@@ -534,18 +554,20 @@ public sealed partial class GameRuntime
     public void LoadScene(string name) => requestedScene = name;
 
     /// <summary>Loads a scene at once (used at start-up and by tests between frames). Returns false when it failed.</summary>
-    public bool LoadSceneNow(string name)
+    public bool LoadSceneNow(string name) => LoadSceneNow(name, null);
+
+    bool LoadSceneNow(string name, string? preloadedText)
     {
         UnloadScene();
         // Components of the old scene that never saw a frame would wait for their first-frame call for ever.
         pendingStart.RemoveAll(static c => c.IsDestroyed);
         SceneUnloaded?.Invoke();
         SceneName = name;
-        var result = Loader.LoadScene(name);
-        SceneErrors = result.Errors;
-        if (result.Errors.Count > 0)
+        var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name, preloadedText);
+        SceneErrors = result == null ? ProjectErrors : ContentJson.Printable(result.Errors);
+        if (result == null || result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) Log.Write(e);
+            foreach (var e in SceneErrors) Log.Write(e);
             Log.Write($"The scene {name} could not be loaded.");
             return false;
         }
@@ -553,7 +575,7 @@ public sealed partial class GameRuntime
         FinishConstruction(result.Roots);
         ReservePhaseRoom();
         Log.Write($"Loaded the scene {name} with {objects.Count} objects.");
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 3, 0f);
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.SceneLoaded, 0f);
         return true;
     }
 
@@ -591,15 +613,16 @@ public sealed partial class GameRuntime
         foreach (var o in objects)
             if (o.Transform.Parent == null && !o.SurvivesSceneLoad) doomed.Add(o);
         foreach (var o in doomed) DestroyNow(o);
+        CompactObjects();
         delayedDestroy.RemoveAll(d => !d.target.Exists);
         Environment = new SceneEnvironment();
     }
 
-    /// <summary>Closes the runtime: the store is flushed and systems are told.</summary>
+    /// <summary>Closes the runtime: systems are told, and the store is flushed and lets go of the data folder.</summary>
     public void Shutdown()
     {
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 4, 0f);
-        Store.Flush();
+        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.Shutdown, 0f);
+        Store.Dispose();
         if (Current == this) Current = null;
     }
 }
@@ -615,7 +638,8 @@ public sealed partial class GameRuntime
         {
             if (!o.UnderConstruction) continue;
             o.MarkGone();
-            objects.Remove(o);
+            goneObjects++;
         }
+        CompactObjects();
     }
 }

@@ -79,13 +79,16 @@ internal static class HookTable
 /// The components that take part in one per-frame phase, in registration order. Removal leaves a hole that is
 /// closed after the phase has run, so the list may change while it is being walked.
 /// </summary>
+/// <summary>The per-component passes of the frame, each with its own list of the components that take part.</summary>
+internal enum Phase { Update, AfterAnimation, PhysicsStep, Animate }
+
 internal sealed class PhaseList
 {
     readonly List<Component?> items = new();
     readonly int phase;
     int holes;
 
-    public PhaseList(int phase) => this.phase = phase;
+    public PhaseList(Phase phase) => this.phase = (int)phase;
 
     public int Count => items.Count;
 
@@ -107,7 +110,9 @@ internal sealed class PhaseList
         items[slot] = null;
         c.PhaseSlots[phase] = -1;
         holes++;
-        if (!Walking) Compact();
+        // Closing the gap at every removal would make destroying n components cost n²; the walk after the next
+        // frame's phase closes them all at once, or sooner when they are half the list.
+        if (!Walking && holes * 2 > items.Count) Compact();
     }
 
     /// <summary>Room for this many members, so components switched on later do not grow the list mid-level.</summary>

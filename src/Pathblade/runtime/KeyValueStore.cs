@@ -24,9 +24,12 @@ namespace Pathblade.Runtime;
 /// Keys are written in ordinal order so the file changes only where values do. Every save writes the whole file to
 /// <c>progress.json.tmp</c>, forces it to disk and renames it over the old file, so a crash leaves either the old
 /// file or the new one, never a mix. A file that does not parse as exactly this shape (cut short, garbage, wrong
-/// kinds of values, empty) is renamed aside, one line says so, and the game starts from defaults.
+/// kinds of values, empty) is renamed aside, one line says so, and the game starts from defaults; so is anything at
+/// that path that is not a plain file (a named pipe, a socket, a device), and a folder there is reported at once.
+/// While a store is open it holds an exclusive lock on its folder: a second copy of the game on the same folder reads
+/// the progress, says once that it saves nothing, and keeps its changes in memory.
 /// </remarks>
-public sealed class KeyValueStore
+public sealed class KeyValueStore : IDisposable
 {
     public const string FileName = "progress.json";
 
@@ -56,8 +59,10 @@ public sealed class KeyValueStore
     ArrayBufferWriter<byte>? buffer;
     Utf8JsonWriter? writer;
     List<string>? sortedKeys;
+    readonly string? folder;
     bool dirty;
     bool savingOff;
+    bool locked, lockSettled, readOnly, closed;
     bool lastSaveFailed;
     double lastFlushAt = double.NegativeInfinity;
     double lastSeenRealTime = double.NegativeInfinity;
@@ -67,6 +72,7 @@ public sealed class KeyValueStore
     {
         this.path = path;
         tempPath = path == null ? null : path + ".tmp";
+        folder = path == null ? null : Path.GetDirectoryName(path);
     }
 
     /// <summary>A store that is never saved (tests, tools).</summary>
@@ -76,8 +82,37 @@ public sealed class KeyValueStore
     public static KeyValueStore Open(string path)
     {
         var store = new KeyValueStore(Path.GetFullPath(path));
+        store.TakeLock();
         store.Load();
         return store;
+    }
+
+    /// <summary>Whether another copy of the game holds the data folder, so this store saves nothing.</summary>
+    public bool IsReadOnly => readOnly;
+
+    /// <summary>Takes the folder's lock; a folder that cannot be made yet is tried again at the next save.</summary>
+    void TakeLock()
+    {
+        if (folder == null || lockSettled) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        lockSettled = true;
+        switch (FolderLock.Take(folder))
+        {
+            case FolderLock.Result.Taken:
+                locked = true;
+                break;
+            case FolderLock.Result.HeldByAnother:
+                readOnly = true;
+                Log.Write($"Another copy of the game is using the data folder {folder}, so this one reads the saved progress but saves nothing.");
+                break;
+        }
     }
 
     /// <summary>The file the store is saved to, or null for a store kept in memory.</summary>
@@ -138,7 +173,7 @@ public sealed class KeyValueStore
     public void FlushIfDue(double realTime)
     {
         lastSeenRealTime = realTime;
-        if (!dirty || path == null || savingOff) return;
+        if (!dirty || path == null || savingOff || readOnly || closed) return;
         // A clock that went backwards (a new runtime reusing the store) counts as due rather than as a long wait.
         bool clockOk = realTime >= lastFlushAt;
         if (clockOk && realTime - lastFlushAt < FlushInterval) return;
@@ -149,7 +184,9 @@ public sealed class KeyValueStore
     /// <summary>Saves now if anything changed (at exit, or when a game step must not be lost).</summary>
     public void Flush()
     {
-        if (!dirty || path == null || savingOff) return;
+        if (!dirty || path == null || savingOff || closed) return;
+        TakeLock();
+        if (readOnly) return;
         lastFlushAt = lastSeenRealTime;
         try
         {
@@ -160,6 +197,8 @@ public sealed class KeyValueStore
                 file.Write(bytes);
                 // On disk before the rename, or a power cut could leave the new name pointing at empty blocks.
                 file.Flush(flushToDisk: true);
+                // Only a whole save may take the real file's name.
+                if (file.Length != bytes.Length) throw new IOException($"the new file holds {file.Length} of {bytes.Length} bytes");
             }
             File.Move(tempPath!, path, overwrite: true);
             dirty = false;
@@ -201,12 +240,35 @@ public sealed class KeyValueStore
         return buffer.WrittenSpan;
     }
 
+    /// <summary>Saves what is left and lets go of the folder; later writes stay in memory.</summary>
+    public void Dispose()
+    {
+        if (closed) return;
+        Flush();
+        closed = true;
+        if (locked) FolderLock.Release(folder!);
+        locked = false;
+    }
+
     // --- reading ---
 
     void Load()
     {
-        // A temp file left behind means a save was cut short; the real file is the last whole save.
-        TryDelete(tempPath!);
+        // A temp file left behind means a save was cut short; the real file is the last whole save. (While another
+        // copy holds the folder, the temp file may be its save in the making.)
+        if (!readOnly) TryDelete(tempPath!);
+        var kind = RegularFile.Describe(path!);
+        if (kind == "a folder")
+        {
+            savingOff = true;
+            Log.Write($"The saved progress path {path} is a folder, not a file; the game starts from defaults and saves nothing this session.");
+            return;
+        }
+        if (kind != null)
+        {
+            SetAside("is not a plain file", kind);
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -266,6 +328,12 @@ public sealed class KeyValueStore
 
     void SetAside(string what, string reason)
     {
+        if (readOnly)
+        {
+            // The folder belongs to the other copy: its file is left as it is.
+            Log.Write($"The saved progress file {what} ({reason}); this copy of the game starts from defaults and leaves it as it is.");
+            return;
+        }
         var aside = AsideName();
         try
         {

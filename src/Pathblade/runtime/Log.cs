@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Pathblade.Runtime;
 
 /// <summary>
@@ -9,7 +7,7 @@ namespace Pathblade.Runtime;
 public static class Log
 {
     static readonly object gate = new();
-    static StreamWriter? file;
+    static LogFile? file;
     static readonly List<LogCapture> captures = new();
 
     /// <summary>Whether lines also go to standard output (tests usually turn this off).</summary>
@@ -43,8 +41,8 @@ public static class Log
     }
 
     /// <summary>
-    /// Opens (appending) the log file; later lines also go there. A folder that cannot be written costs the file,
-    /// never the game: one line says so and logging goes on without it.
+    /// Opens (appending, shared with other copies of the game) the log file; later lines also go there. A folder that
+    /// cannot be written, or a pipe where the file should be, costs the file, never the game: one line says so and logging goes on without it.
     /// </summary>
     public static void OpenFile(string path)
     {
@@ -56,10 +54,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                file = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-                {
-                    AutoFlush = true,
-                };
+                file = LogFile.Open(full);
                 FilePath = full;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -88,6 +83,26 @@ public static class Log
         {
             // Whatever did not reach the disk is gone either way; closing must still succeed.
         }
+    }
+
+    /// <summary>
+    /// The text as one printable line: control characters (line breaks, terminal escapes that a hostile file could
+    /// carry into a message) are shown as \uXXXX escapes.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        int first = -1;
+        for (int i = 0; i < text.Length; i++)
+            if (char.IsControl(text[i])) { first = i; break; }
+        if (first < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     /// <summary>Collects every line written until the capture is disposed.</summary>

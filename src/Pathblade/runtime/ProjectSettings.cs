@@ -16,6 +16,8 @@ public sealed class ProjectSettings
     public ProjectSettings()
     {
         Array.Fill(collides, 0xFFFFFFFFu);
+        LayerNames[0] = "Default";
+        LayerNames[IgnoreRaycastLayer] = "Ignore Raycast";
     }
 
     public string[] LayerNames { get; } = new string[32];
@@ -58,85 +60,86 @@ public sealed class ProjectSettings
 
     public void AddTag(string tag) => tags.Add(tag);
 
-    public static ProjectSettings Load(ContentLibrary content)
+    /// <summary>
+    /// The content folder's project settings. A broken file adds its problems to errors and leaves the defaults, so
+    /// the game can still open its window and show them.
+    /// </summary>
+    public static ProjectSettings Load(ContentLibrary content, List<string> errors)
     {
         var path = Path.Combine(content.Root, "project.json");
         var p = new ProjectSettings();
-        p.LayerNames[0] = "Default";
-        p.LayerNames[IgnoreRaycastLayer] = "Ignore Raycast";
-        if (!File.Exists(path)) return p;
-        var errors = new List<string>();
-        p.Read(File.ReadAllText(path), errors);
-        if (errors.Count > 0) throw new ContentException(string.Join(System.Environment.NewLine, errors));
+        if (!File.Exists(path) && !Directory.Exists(path)) return p;
+        var text = ContentJson.ReadFile(path, "project.json", errors);
+        if (text != null)
+        {
+            var read = new ProjectSettings();
+            int before = errors.Count;
+            read.Read(text, errors);
+            if (errors.Count == before) p = read;
+        }
         return p;
     }
 
     /// <summary>Reads the file's text, collecting problems as "project.json: path: what" lines.</summary>
-    internal void Read(string json, List<string> errors)
+    internal void Read(string json, List<string> errors) => ContentJson.Read(json, "project.json", errors, root => Read(root, errors));
+
+    void Read(JsonElement root, List<string> errors)
     {
-        JsonDocument doc;
-        try
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            doc = JsonDocument.Parse(json, JsonOptions.Document);
-        }
-        catch (JsonException e)
-        {
-            errors.Add($"project.json: not valid JSON: {e.Message}");
+            errors.Add("project.json: expected an object of project settings");
             return;
         }
-        using (doc)
+        foreach (var prop in root.EnumerateObject())
         {
-            foreach (var prop in doc.RootElement.EnumerateObject())
+            var at = $"project.json: {prop.Name}";
+            switch (prop.Name)
             {
-                var at = $"project.json: {prop.Name}";
-                switch (prop.Name)
-                {
-                    case "fixedStep":
-                        if (prop.Value.ValueKind != JsonValueKind.Number || prop.Value.GetSingle() <= 0f) errors.Add($"{at}: expected a positive number");
-                        else FixedStep = prop.Value.GetSingle();
-                        break;
-                    case "layers":
-                        if (prop.Value.ValueKind != JsonValueKind.Object) { errors.Add($"{at}: expected an object of layer numbers to names"); break; }
-                        foreach (var l in prop.Value.EnumerateObject())
-                        {
-                            if (!int.TryParse(l.Name, out int i) || i < 0 || i > 31) errors.Add($"{at}.{l.Name}: expected a layer number from 0 to 31");
-                            else if (l.Value.ValueKind != JsonValueKind.String) errors.Add($"{at}.{l.Name}: expected a string");
-                            else LayerNames[i] = l.Value.GetString()!;
-                        }
-                        break;
-                    case "ignoredLayerPairs":
-                        if (prop.Value.ValueKind != JsonValueKind.Array) { errors.Add($"{at}: expected an array of layer pairs"); break; }
-                        int k = 0;
-                        foreach (var pair in prop.Value.EnumerateArray())
-                        {
-                            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
-                                || !TryLayer(pair[0], out int a) || !TryLayer(pair[1], out int b))
-                                errors.Add($"{at}[{k}]: expected two layer numbers from 0 to 31");
-                            else SetLayersCollide(a, b, false);
-                            k++;
-                        }
-                        break;
-                    case "tags":
-                        if (prop.Value.ValueKind != JsonValueKind.Array) { errors.Add($"{at}: expected an array of strings"); break; }
-                        foreach (var t in prop.Value.EnumerateArray())
-                            if (t.ValueKind == JsonValueKind.String) tags.Add(t.GetString()!);
-                            else errors.Add($"{at}: expected an array of strings");
-                        break;
-                    case "screen":
-                        if (prop.Value.ValueKind != JsonValueKind.Object) { errors.Add($"{at}: expected an object"); break; }
-                        foreach (var s in prop.Value.EnumerateObject())
-                        {
-                            if (s.Value.ValueKind != JsonValueKind.Number || !s.Value.TryGetInt32(out int v) || v <= 0)
-                                errors.Add($"{at}.{s.Name}: expected a positive whole number");
-                            else if (s.Name == "width") ScreenWidth = v;
-                            else if (s.Name == "height") ScreenHeight = v;
-                            else errors.Add($"{at}.{s.Name}: unknown field");
-                        }
-                        break;
-                    default:
-                        errors.Add($"{at}: unknown field");
-                        break;
-                }
+                case "fixedStep":
+                    if (prop.Value.ValueKind != JsonValueKind.Number || prop.Value.GetSingle() <= 0f) errors.Add($"{at}: expected a positive number");
+                    else FixedStep = prop.Value.GetSingle();
+                    break;
+                case "layers":
+                    if (prop.Value.ValueKind != JsonValueKind.Object) { errors.Add($"{at}: expected an object of layer numbers to names"); break; }
+                    foreach (var l in prop.Value.EnumerateObject())
+                    {
+                        if (!int.TryParse(l.Name, out int i) || i < 0 || i > 31) errors.Add($"{at}.{l.Name}: expected a layer number from 0 to 31");
+                        else if (l.Value.ValueKind != JsonValueKind.String) errors.Add($"{at}.{l.Name}: expected a string");
+                        else LayerNames[i] = l.Value.GetString()!;
+                    }
+                    break;
+                case "ignoredLayerPairs":
+                    if (prop.Value.ValueKind != JsonValueKind.Array) { errors.Add($"{at}: expected an array of layer pairs"); break; }
+                    int k = 0;
+                    foreach (var pair in prop.Value.EnumerateArray())
+                    {
+                        if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
+                            || !TryLayer(pair[0], out int a) || !TryLayer(pair[1], out int b))
+                            errors.Add($"{at}[{k}]: expected two layer numbers from 0 to 31");
+                        else SetLayersCollide(a, b, false);
+                        k++;
+                    }
+                    break;
+                case "tags":
+                    if (prop.Value.ValueKind != JsonValueKind.Array) { errors.Add($"{at}: expected an array of strings"); break; }
+                    foreach (var t in prop.Value.EnumerateArray())
+                        if (t.ValueKind == JsonValueKind.String) tags.Add(t.GetString()!);
+                        else errors.Add($"{at}: expected an array of strings");
+                    break;
+                case "screen":
+                    if (prop.Value.ValueKind != JsonValueKind.Object) { errors.Add($"{at}: expected an object"); break; }
+                    foreach (var s in prop.Value.EnumerateObject())
+                    {
+                        if (s.Value.ValueKind != JsonValueKind.Number || !s.Value.TryGetInt32(out int v) || v <= 0)
+                            errors.Add($"{at}.{s.Name}: expected a positive whole number");
+                        else if (s.Name == "width") ScreenWidth = v;
+                        else if (s.Name == "height") ScreenHeight = v;
+                        else errors.Add($"{at}.{s.Name}: unknown field");
+                    }
+                    break;
+                default:
+                    errors.Add($"{at}: unknown field");
+                    break;
             }
         }
     }

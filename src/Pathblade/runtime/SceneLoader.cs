@@ -40,101 +40,107 @@ public sealed class SceneLoader
     }
 
     /// <summary>Loads the named scene file into the runtime, with no calls made yet (the runtime brings it to life).</summary>
-    internal SceneLoadResult LoadScene(string name)
+    internal SceneLoadResult LoadScene(string name, string? preloadedText = null)
     {
         var result = new SceneLoadResult();
+        var text = preloadedText ?? ReadScene(name, result.Errors);
+        if (text == null) return result;
+        ParseScene(text, name + ".json", result);
+        return result;
+    }
+
+    /// <summary>The text of the named scene file, or null with the reason added to the errors.</summary>
+    internal string? ReadScene(string name, List<string> errors)
+    {
         var file = name + ".json";
         if (!ContentLibrary.IsPlainName(name) || !runtime.Content.SceneExists(name))
         {
-            result.Errors.Add($"{file}: there is no scene named {name}");
-            return result;
+            errors.Add($"{file}: there is no scene named {name}");
+            return null;
         }
-        string text;
-        try
-        {
-            text = File.ReadAllText(runtime.Content.ScenePath(name));
-        }
-        catch (IOException e)
-        {
-            result.Errors.Add($"{file}: could not be read: {e.Message}");
-            return result;
-        }
-        ParseScene(text, file, result);
-        return result;
+        return ContentJson.ReadFile(runtime.Content.ScenePath(name), file, errors);
     }
 
     /// <summary>Builds a scene from JSON text (tests and --check-content use this directly).</summary>
     public SceneLoadResult ParseScene(string json, string file, SceneLoadResult? into = null)
     {
         var result = into ?? new SceneLoadResult();
-        JsonDocument doc;
+        using var doc = ContentJson.Parse(json, file, result.Errors);
+        if (doc == null) return result;
+        var build = new Build();
         try
         {
-            doc = JsonDocument.Parse(json, JsonOptions.Document);
+            BuildScene(doc.RootElement, file, result, build);
         }
-        catch (JsonException e)
+        catch (Exception e) when (ContentJson.IsReaderFailure(e))
         {
-            result.Errors.Add($"{file}: not valid JSON: {e.Message}");
-            return result;
+            // A reader that still trips over the file costs the load, never the game.
+            build.Errors.Add($"{file}: could not be read: {e.Message.ReplaceLineEndings(" ")}");
         }
-        using (doc)
+        result.Errors.AddRange(build.Errors);
+        if (result.Errors.Count > 0)
         {
-            var build = new Build();
-            var scope = new IdScope();
-            var ctx = new BindContext(runtime, file, build.Errors, scope);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                result.Errors.Add($"{file}: expected an object with \"objects\"");
-                return result;
-            }
-            foreach (var p in root.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "objects":
-                        if (p.Value.ValueKind != JsonValueKind.Array) { ctx.Error("objects", "expected an array of objects"); break; }
-                        int i = 0;
-                        foreach (var o in p.Value.EnumerateArray())
-                        {
-                            var built = BuildObject(o, $"objects[{i}]", ctx, build, null);
-                            if (built != null) result.Roots.Add(built);
-                            i++;
-                        }
-                        break;
-                    case "environment":
-                        break;
-                    default:
-                        ctx.Error(p.Name, "unknown field");
-                        break;
-                }
-            }
-            BindAll(build);
-            if (root.TryGetProperty("environment", out var env))
-            {
-                if (env.ValueKind != JsonValueKind.Object) ctx.Error("environment", "expected an object");
-                else FieldBinder.BindObject(result.Environment, env, "environment", ctx);
-            }
-            result.Errors.AddRange(build.Errors);
-            if (result.Errors.Count > 0)
-            {
-                Discard(build.Built);
-                result.Roots.Clear();
-            }
+            Discard(build.Built);
+            result.Roots.Clear();
         }
         return result;
+    }
+
+    void BuildScene(JsonElement root, string file, SceneLoadResult result, Build build)
+    {
+        var ctx = new BindContext(runtime, file, build.Errors, new IdScope());
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            build.Errors.Add($"{file}: expected an object with \"objects\"");
+            return;
+        }
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "objects":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { ctx.Error("objects", "expected an array of objects"); break; }
+                    int i = 0;
+                    foreach (var o in p.Value.EnumerateArray())
+                    {
+                        var built = BuildObject(o, $"objects[{i}]", ctx, build, null);
+                        if (built != null) result.Roots.Add(built);
+                        i++;
+                    }
+                    break;
+                case "environment":
+                    break;
+                default:
+                    ctx.Error(p.Name, "unknown field");
+                    break;
+            }
+        }
+        BindAll(build);
+        if (root.TryGetProperty("environment", out var env))
+        {
+            if (env.ValueKind != JsonValueKind.Object) ctx.Error("environment", "expected an object");
+            else FieldBinder.BindObject(result.Environment, env, "environment", ctx);
+        }
     }
 
     /// <summary>Builds one object from a template, with no calls made yet. Throws <see cref="ContentException"/> when the file is bad.</summary>
     internal SceneObject BuildTemplate(Template template)
     {
         var build = new Build();
-        var o = InstantiateTemplate(template, "", build);
-        BindAll(build);
+        SceneObject? o = null;
+        try
+        {
+            o = InstantiateTemplate(template, "", build);
+            BindAll(build);
+        }
+        catch (Exception e) when (ContentJson.IsReaderFailure(e))
+        {
+            build.Errors.Add($"{template.Name}.json: could not be read: {e.Message.ReplaceLineEndings(" ")}");
+        }
         if (build.Errors.Count > 0 || o == null)
         {
             Discard(build.Built);
-            throw new ContentException(string.Join(System.Environment.NewLine, build.Errors));
+            throw new ContentException(build.Errors.ToArray());
         }
         return o;
     }
@@ -142,7 +148,7 @@ public sealed class SceneLoader
     /// <summary>Checks every scene, template and animation controller file; returns all problems found.</summary>
     public List<string> CheckAll()
     {
-        var errors = new List<string>();
+        var errors = new List<string>(runtime.ProjectErrors);
         foreach (var name in runtime.Content.TemplateNames())
         {
             try
@@ -152,7 +158,7 @@ public sealed class SceneLoader
             }
             catch (ContentException e)
             {
-                errors.AddRange(e.Message.Split(System.Environment.NewLine));
+                errors.AddRange(e.Errors);
             }
         }
         foreach (var name in runtime.Content.SceneNames())
@@ -162,7 +168,7 @@ public sealed class SceneLoader
             if (r.Errors.Count == 0) Discard(r.Roots);
         }
         errors.AddRange(AnimatorControllers.CheckAll(runtime.Content));
-        return errors;
+        return ContentJson.Printable(errors);
     }
 
     SceneObject? InstantiateTemplate(Template template, string path, Build build)
@@ -206,7 +212,7 @@ public sealed class SceneLoader
             }
             catch (ContentException e)
             {
-                ctx.Error(At("template"), e.Message);
+                foreach (var m in e.Errors) ctx.Error(At("template"), m);
                 return null;
             }
             var made = InstantiateTemplate(t, At("template"), build);
@@ -298,7 +304,22 @@ public sealed class SceneLoader
             ctx.Error(path, "expected an array of components");
             return;
         }
-        var matched = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        int count = comps.GetArrayLength();
+        if (count > ContentLimits.MaxComponentsPerObject)
+        {
+            ctx.Error(path, $"has {count} components; an object may have at most {ContentLimits.MaxComponentsPerObject}");
+            return;
+        }
+        // On an object built from a template, an entry of a type it already carries overrides the first such
+        // component not yet overridden; the template's components are queued by type so each entry finds its own at once.
+        Dictionary<Type, Queue<Component>>? inherited = null;
+        foreach (var existing in o.Components)
+        {
+            inherited ??= new Dictionary<Type, Queue<Component>>();
+            var t = existing.GetType();
+            if (!inherited.TryGetValue(t, out var queue)) inherited[t] = queue = new Queue<Component>();
+            queue.Enqueue(existing);
+        }
         int i = 0;
         foreach (var c in comps.EnumerateArray())
         {
@@ -314,10 +335,8 @@ public sealed class SceneLoader
                 ctx.Error($"{cp}.type", $"there is no component type named {tn.GetString()}");
                 continue;
             }
-            // On an object built from a template, an entry of a type it already carries overrides that component.
             Component? component = null;
-            foreach (var existing in o.Components)
-                if (existing.GetType() == type && !matched.Contains(existing)) { component = existing; break; }
+            if (inherited != null && inherited.TryGetValue(type, out var same) && same.Count > 0) component = same.Dequeue();
             if (component == null)
             {
                 try
@@ -330,7 +349,6 @@ public sealed class SceneLoader
                     continue;
                 }
             }
-            matched.Add(component);
             build.Binds.Add(new PendingBind { Component = component, Json = c, Path = cp, Context = ctx });
         }
     }

@@ -1,3 +1,4 @@
+using Pathblade.Effects;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Audio;
 
@@ -8,11 +9,11 @@ public class AudioTests
     [Fact]
     public void Every_library_sound_is_audible_unclipped_and_of_a_sensible_length()
     {
-        Assert.Equal(new[] { "click", "coin", "success", "fail", "swing", "hit", "step", "land", "music" }, SoundLibrary.Names);
+        Assert.Equal(new[] { "click", "coin", "success", "fail", "swing", "hit", "step", "land", "music", "death", "slide" }, SoundLibrary.Names);
         foreach (var name in SoundLibrary.Names)
         {
             var clip = SoundLibrary.Get(name)!;
-            Assert.Equal(SoundLibrary.SampleRate, clip.SampleRate);
+            Assert.Equal(SoundSynth.SampleRate, clip.SampleRate);
             int peak = 0;
             long sumSquares = 0;
             foreach (var s in clip.Samples)
@@ -24,10 +25,10 @@ public class AudioTests
             Assert.True(peak > 3000, $"{name} is nearly silent (peak {peak})");
             Assert.True(peak < 32767, $"{name} clips");
             Assert.True(rms > 300, $"{name} is too quiet (rms {rms:F0})");
-            float max = name == SoundLibrary.Music ? 30f : 1.5f;
+            float max = name == GameSounds.Music ? 30f : 1.5f;
             Assert.InRange(clip.Duration, 0.02f, max);
         }
-        Assert.True(SoundLibrary.Get(SoundLibrary.Music)!.Duration >= 8f, "the music loop should last a while before it repeats");
+        Assert.True(SoundLibrary.Get(GameSounds.Music)!.Duration >= 8f, "the music loop should last a while before it repeats");
         Assert.Null(SoundLibrary.Get("trumpet"));
         Assert.Same(SoundLibrary.Get("coin"), SoundLibrary.Get("coin"));
     }
@@ -39,7 +40,7 @@ public class AudioTests
         var runtime = new GameRuntime();
         var silent = Assert.IsType<SilentAudio>(runtime.Audio);
         var source = runtime.CreateObject("Speaker").AddComponent<AudioSource>();
-        source.Clip = SoundLibrary.Get(SoundLibrary.Coin);
+        source.Clip = SoundLibrary.Get(GameSounds.Coin);
         source.Play();
         Assert.True(source.IsPlaying);
         int frames = (int)MathF.Ceiling(source.Clip!.Duration / 0.02f) + 1;
@@ -64,6 +65,6 @@ public class AudioTests
         Assert.Empty(ok.Errors);
         Assert.Same(SoundLibrary.Get("music"), ok.Roots[0].GetComponent<AudioSource>()!.Clip);
         var bad = runtime.Loader.ParseScene("""{ "objects": [ { "components": [ { "type": "AudioSource", "Clip": "tuba" } ] } ] }""", "B.json");
-        Assert.Equal("B.json: objects[0].components[0].Clip: expected a sound name, one of click, coin, success, fail, swing, hit, step, land, music", Assert.Single(bad.Errors));
+        Assert.Equal("B.json: objects[0].components[0].Clip: expected a sound name, one of click, coin, success, fail, swing, hit, step, land, music, death, slide", Assert.Single(bad.Errors));
     }
 }

@@ -43,7 +43,7 @@ public class PlatformerCameraTests
         // The camera only reads the motor's heading; its own frame step needs a physics world this fixture lacks.
         motor.Enabled = false;
         motor.Angle = angle;
-        motor._nextAngle = angle;
+        motor.InputNextAngle(angle);
         return motor;
     }
 
@@ -109,7 +109,7 @@ public class PlatformerCameraTests
         Start(hero);
         Assert.Equal(Quaternion.Identity, follow._orientation);
 
-        motor._nextAngle = 180f;
+        motor.InputNextAngle(180f);
         rt.Step(Frame);
         // One step of 0.02 x 2 of the way, no more.
         var half = MathX.Yaw(90f);
@@ -133,7 +133,7 @@ public class PlatformerCameraTests
         var motor = GiveMotor(90f);
         follow.TurnSpeed = 2f / Frame;
         Start(hero);
-        motor._nextAngle = 180f;
+        motor.InputNextAngle(180f);
         rt.Step(Frame);
         Assert.True(MathF.Abs(Quaternion.Dot(follow._orientation, MathX.Yaw(90f))) > 0.999999f, $"orientation {follow._orientation}");
         Assert.True(cameraObject.Transform.Forward.X > 0.99f);

@@ -44,11 +44,40 @@ public class InputScriptTests
     [InlineData("1 pointer tap 10 20", 1, "expected")]
     [InlineData("0 down Left\n1 jump", 2, "expected")]
     [InlineData("-1 down Left", 1, "expected a time")]
-    [InlineData("1 resize 10 10", 1, "expected")]
+    [InlineData("1 resize 10 10", 1, "the smallest window is 64x64")]
+    [InlineData("1 resize 1 1", 1, "the smallest window is 64x64")]
+    [InlineData("1 down Left,Right", 1, "Left,Right is not a key name")]
+    [InlineData("1 down 5", 1, "5 is not a key name")]
+    [InlineData("1 up -3", 1, "-3 is not a key name")]
     public void A_malformed_line_is_reported_with_its_line_number(string text, int line, string fragment)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "bad.txt"));
         Assert.StartsWith($"bad.txt line {line}:", e.Message);
         Assert.Contains(fragment, e.Message);
+    }
+
+    [Theory]
+    [InlineData("1 down ")]
+    [InlineData("")]
+    [InlineData("1 pointer down 10 ")]
+    public void A_long_bad_word_is_quoted_at_most_80_characters_long(string before)
+    {
+        var word = new string('W', 500);
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(before + word, "bad.txt"));
+        Assert.Contains(new string('W', 80) + "…", e.Message);
+        Assert.DoesNotContain(new string('W', 81), e.Message);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 16384, 1920, 1080, false)]
+    [InlineData(100000, 100000, 16384, 8192, 8192, true)]
+    [InlineData(2147483647, 720, 16384, 8192, 720, true)]
+    [InlineData(5000, 3000, 4096, 4096, 3000, true)]
+    [InlineData(10, 3000, 4096, 64, 3000, true)]
+    [InlineData(1280, 720, 0, 1280, 720, false)] // a device that reports nothing leaves the sane maximum
+    public void Window_sizes_are_kept_between_the_smallest_window_and_what_the_device_can_draw(int w, int h, int deviceMax, int ew, int eh, bool changed)
+    {
+        Assert.Equal(changed, WindowSize.Clamp(w, h, deviceMax, out int cw, out int ch));
+        Assert.Equal((ew, eh), (cw, ch));
     }
 }

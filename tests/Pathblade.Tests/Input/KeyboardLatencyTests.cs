@@ -13,8 +13,7 @@ public class KeyboardLatencyTests
     {
         var world = new MotorWorld();
         world.Ground();
-        var hero = world.Character("Hero", new Vector3(0f, 0.05f, 0f));
-        hero.Object.AddComponent<PlayerController>();
+        var hero = world.Character("Hero", new Vector3(0f, 0.05f, 0f), controls: true);
         world.Settle();
         Assert.True(hero._isGrounded);
         float restingY = hero.Transform.Position.Y;
@@ -41,8 +40,7 @@ public class KeyboardLatencyTests
     {
         var world = new MotorWorld();
         world.Ground();
-        var hero = world.Character("Hero", new Vector3(0f, 0.05f, 0f));
-        hero.Object.AddComponent<PlayerController>();
+        var hero = world.Character("Hero", new Vector3(0f, 0.05f, 0f), controls: true);
         world.Settle();
 
         world.Rt.Input.SetKey(Key.Right, true);

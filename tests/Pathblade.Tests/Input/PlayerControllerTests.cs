@@ -216,8 +216,7 @@ public class PlayerControllerTests
         box.Size = new Vector3(0.8f, 1f, 3f);
         box.IsTrigger = true;
         lip.AddComponent<Edge>();
-        var hero = world.Character("Climber", new Vector3(1.78f, 0.05f, 0));
-        hero.Object.AddComponent<PlayerController>();
+        var hero = world.Character("Climber", new Vector3(1.78f, 0.05f, 0), controls: true);
         // Reads the attack request after the controls and the buttons, before the motor's frame step drops it.
         var seen = hero.Object.AddComponent<AttackWatch>();
         seen.Motor = hero;

@@ -44,7 +44,7 @@ public class SandboxSceneTests
         var jumpRect = rt.FindObjectOfType<TouchJump>()!.GetComponent<UiRect>()!.ScreenRect;
         Assert.True(jumpRect.Center.X > rt.Input.ScreenWidth / 2f && jumpRect.Center.Y < rt.Input.ScreenHeight / 2f);
 
-        // No action spot here: the action button is hidden.
+        // The hero starts away from the lever's action spot: the action button is hidden.
         Assert.False(rt.FindObjectOfType<TouchAction>(includeInactive: true)!.Object.ActiveSelf);
         Assert.Same(hero, Characters.MainPlayer.Object);
 

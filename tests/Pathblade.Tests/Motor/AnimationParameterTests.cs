@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pathblade.Figures;
 using Pathblade.Motor;
 using Pathblade.Runtime.Animation;
 
@@ -10,20 +9,13 @@ public class AnimationParameterTests
 {
     readonly MotorWorld world = new();
 
-    CharacterMotor Hero(Vector3 at, bool model = true)
-    {
-        var m = world.Character("Hero", at);
-        var animator = m.GetComponent<Animator>()!;
-        animator.Controller = "Humanoid";
-        if (model) m.Object.AddComponent<CharacterModel>();
-        return m;
-    }
+    CharacterMotor Hero(Vector3 at) => world.Character("Hero", at);
 
     [Fact]
     public void Parameters_follow_the_motor_every_frame()
     {
         world.Ground();
-        var hero = Hero(new Vector3(0, 0.05f, 0), model: false);
+        var hero = Hero(new Vector3(0, 0.05f, 0));
         var a = hero._animator!;
         world.Settle();
         Assert.True(a.GetBool("IsGrounded"));
@@ -116,7 +108,7 @@ public class AnimationParameterTests
     public void A_temporary_knock_down_ends_by_itself_and_leaves_a_moment_of_invincibility()
     {
         world.Ground();
-        var hero = Hero(new Vector3(0, 0.05f, 0), model: false);
+        var hero = Hero(new Vector3(0, 0.05f, 0));
         world.Settle();
         hero.KnockOut(true);
         bool lay = false;
@@ -138,8 +130,8 @@ public class AnimationParameterTests
     public void A_permanent_knock_down_waits_for_stand_up_and_the_dead_stay_down()
     {
         world.Ground();
-        var hero = Hero(new Vector3(0, 0.05f, 0), model: false);
-        var enemy = Hero(new Vector3(5, 0.05f, 0), model: false);
+        var hero = Hero(new Vector3(0, 0.05f, 0));
+        var enemy = Hero(new Vector3(5, 0.05f, 0));
         world.Settle();
         hero.KnockOut(false);
         enemy.Die();
@@ -165,7 +157,7 @@ public class AnimationParameterTests
     public void A_hit_plays_its_reaction_once_and_drops_attack_presses_early_in_it()
     {
         world.Ground();
-        var hero = Hero(new Vector3(0, 0.05f, 0), model: false);
+        var hero = Hero(new Vector3(0, 0.05f, 0));
         world.Settle();
         hero.Object.SendMessage("OnHit", 1f);
         Assert.True(hero._wasJustHit);
@@ -194,7 +186,7 @@ public class AnimationParameterTests
     public void Hits_change_nothing_while_a_character_that_ignores_them_wants_to_attack()
     {
         world.Ground();
-        var hero = Hero(new Vector3(0, 0.05f, 0), model: false);
+        var hero = Hero(new Vector3(0, 0.05f, 0));
         hero.HittingInterruptsAttacks = false;
         world.Settle();
         hero.InputAttack();

@@ -10,45 +10,87 @@ public class GroundAndJumpTests
 {
     readonly MotorWorld world = new();
 
-    // (grounded, no-movement timer, ground timer, on slope, dashing, jump timer, post-dash timer, gravity multiple)
-    [Theory]
-    [InlineData(true, 0.5f, 0.5f, false, false, 0f, 0f, 0f)]   // settled on level ground: none at all
-    [InlineData(true, 0.05f, 0.5f, false, false, 0f, 0f, 2f)]  // moving: pressed down twice
-    [InlineData(true, 0.5f, 0.1f, false, false, 0f, 0f, 2f)]   // just landed
-    [InlineData(true, 0.5f, 0.5f, true, false, 0f, 0f, 2f)]    // on a slope
-    [InlineData(true, 0.05f, 0.5f, false, true, 0f, 0f, 10f)]  // dashing: ten times
-    [InlineData(true, 0.05f, 0.5f, false, false, 0.2f, 0f, 1f)] // just jumped: plain gravity
-    [InlineData(false, 0.5f, 0f, false, false, 0f, 0f, 1f)]    // airborne
-    [InlineData(false, 0.5f, 0f, false, false, 0f, 0.2f, 0f)]  // hovering after a dash
-    [InlineData(false, 0.5f, 0f, false, true, 0f, 0.2f, 1f)]   // still dashing in the air: gravity goes on
-    public void Gravity_by_situation(bool grounded, float noMove, float groundTimer, bool slope, bool dashing,
-        float jumpTimer, float postDash, float multiple)
+    /// <summary>
+    /// Brings a character into a situation in a real scene, through commands only; the next frame's physics step is
+    /// the one watched. Returns the character and its watcher.
+    /// </summary>
+    (CharacterMotor, VerticalSpeed) Situation(string situation)
     {
-        var hero = world.Character("Hero", new Vector3(0, 5, 0));
-        world.Rt.Physics.GetIgnoreLayerCollision(0, 8); // the physics world exists
-        hero._body!.Velocity = Vector3.Zero;
-        hero._isGrounded = grounded;
-        hero._noMovementTimer = noMove;
-        hero._groundTimer = groundTimer;
-        hero._isOnSlope = slope;
-        hero._isDashing = dashing;
-        hero._jumpTimer = jumpTimer;
-        hero._postDashGravityTimer = postDash;
-        hero.applyGravity(0.02f);
-        Assert.Equal(-20f * 0.02f * multiple, hero._body.Velocity.Y, 4);
+        bool onGround = situation is "settled" or "walking" or "just landed" or "dashing on the ground" or "just jumped"
+            or "dead on the ground";
+        if (onGround) world.Ground();
+        var hero = world.Character("Hero", new Vector3(0, situation == "just landed" ? 1f : onGround ? 0.05f : 20f, 0));
+        var vertical = hero.Object.AddComponent<VerticalSpeed>();
+        world.Settle(onGround ? 60 : 5);
+        switch (situation)
+        {
+            case "walking":
+                world.Frames(10, _ => hero.InputMovement(1f));
+                hero.InputMovement(1f);
+                break;
+            case "just landed":
+                Assert.True(hero.IsGrounded);
+                world.Frames(60);
+                // Lifted half a unit and dropped: the watched step is the first one after touching down.
+                hero.Transform.Position += new Vector3(0, 0.5f, 0);
+                for (int i = 0; i < 50 && !hero.IsGrounded; i++) world.Step();
+                for (int i = 0; i < 50 && hero.IsGrounded; i++) world.Step();
+                for (int i = 0; i < 50 && !hero.IsGrounded; i++) world.Step();
+                break;
+            case "dashing on the ground":
+                world.Frames(10, _ => hero.InputMovement(1f));
+                hero.InputMovement(1f);
+                hero.PerformDash(3f, false);
+                world.Step();
+                break;
+            case "just jumped":
+                world.Frames(10, _ => hero.InputMovement(1f));
+                hero.InputMovement(1f);
+                hero.InputJump();
+                world.Step();   // latched
+                hero.InputMovement(1f);
+                world.Step();   // taken: the next physics step is the first of the jump
+                hero.InputMovement(1f);
+                break;
+            case "hovering after a dash in the air":
+                hero.PerformDash(3f, false);
+                for (int i = 0; i < 20 && hero.IsDashing; i++) world.Step();
+                break;
+            case "dashing in the air":
+                hero.PerformDash(3f, false);
+                world.Frames(3);
+                break;
+            case "dead on the ground":
+            case "dead in the air":
+                hero.Die();
+                world.Frames(onGround ? 60 : 3);
+                break;
+        }
+        return (hero, vertical);
     }
 
-    [Fact]
-    public void A_dead_character_always_falls_at_plain_gravity()
+    // (situation, gravity multiple: the vertical speed the motor takes away in one physics step, in g × step time)
+    [Theory]
+    [InlineData("settled", 0f)]                           // standing still on level ground: none at all
+    [InlineData("walking", 2f)]                           // pressed onto the ground twice over
+    [InlineData("just landed", 2f)]
+    [InlineData("dashing on the ground", 10f)]
+    [InlineData("just jumped", 1f)]                       // rising off the ground: plain gravity
+    [InlineData("airborne", 1f)]
+    [InlineData("hovering after a dash in the air", 0f)]
+    [InlineData("dashing in the air", 1f)]                // gravity goes on under the dash
+    [InlineData("dead on the ground", 1f)]                // the dead fall at plain gravity wherever they are
+    [InlineData("dead in the air", 1f)]
+    public void Gravity_by_situation(string situation, float multiple)
     {
-        var hero = world.Character("Hero", new Vector3(0, 5, 0));
-        hero._body!.Velocity = Vector3.Zero;
-        hero.IsAlive = false;
-        hero._isGrounded = true;
-        hero._noMovementTimer = 1f;
-        hero._groundTimer = 1f;
-        hero.applyGravity(0.02f);
-        Assert.Equal(-0.4f, hero._body.Velocity.Y, 4);
+        var (hero, vertical) = Situation(situation);
+        vertical.Watched = false;
+        hero.InputMovement(situation is "walking" or "dashing on the ground" or "just jumped" ? 1f : 0f);
+        world.Step();
+        Assert.True(vertical.Watched, "no physics step was watched");
+        // A dash step writes the whole velocity, level along the facing; the rest keep the vertical speed they had.
+        float from = hero.IsDashing ? 0f : vertical.Entering;
+        Assert.Equal(from - hero.Air.Gravity * MotorWorld.Frame * multiple, vertical.Written, 4);
     }
 
     [Fact]
@@ -172,7 +214,7 @@ public class GroundAndJumpTests
         var speeds = new List<float>();
         while (hero.IsDashing && speeds.Count < 20)
         {
-            hero.applyMovement(0.02f);
+            hero.PerformPixedUpdate(0.02f);
             speeds.Add(hero._body.Velocity.X);
         }
         Assert.Equal(10, speeds.Count);
@@ -191,7 +233,7 @@ public class GroundAndJumpTests
         var hero = world.Character("Hero", new Vector3(0, 5, 0));
         hero._body!.Velocity = new Vector3(0, 1, 2);
         hero.PerformDash(3f, false);
-        hero.applyMovement(0f);
+        hero.PerformPixedUpdate(0f);
         Assert.Equal(new Vector3(0, 1, 2), hero._body.Velocity);
     }
 

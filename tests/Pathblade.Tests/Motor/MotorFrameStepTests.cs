@@ -197,7 +197,7 @@ public class MotorFrameStepTests
         {
             hero.InputMovement(1f);
             jumped |= hero._isJumping && hero.Transform.Position.X < 4f;
-            attacked |= hero._wantsToAttack;
+            attacked |= hero._wantsToAttack || hero._isDoingCombo || hero._isDoingNonComboAttack;
         });
         Assert.True(jumped);
         Assert.True(attacked);

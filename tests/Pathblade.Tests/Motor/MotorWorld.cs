@@ -44,30 +44,20 @@ sealed class MotorWorld
         return Box(name, top - normal * 0.2f, new Vector3(length, 0.4f, 3), roll);
     }
 
+    /// <summary>
+    /// A character as the game spawns one, so its body, capsule and layer are the templates' own: the "Hero"
+    /// template with the player's controls, the "Enemy" template (the same character without them) otherwise.
+    /// </summary>
     public CharacterMotor Character(string name, Vector3 at, string tag = "Player", bool platform = true,
-        CharacterDirection direction = CharacterDirection.Right)
+        CharacterDirection direction = CharacterDirection.Right, bool controls = false)
     {
-        var o = Rt.CreateObject(name);
+        var o = Rt.Spawn(Rt.Content.GetTemplate(controls ? "Hero" : "Enemy"), at, Quaternion.Identity);
+        o.Name = name;
         o.Tag = tag;
-        o.Layer = CharacterMotor.CharacterLayer;
-        o.Transform.Position = at;
-        var body = o.AddComponent<RigidBody>();
-        body.FreezeRotation = true;
-        body.UseGravity = false;
-        body.ContinuousCollision = true;
-        var capsule = o.AddComponent<CapsuleCollider>();
-        capsule.Center = new Vector3(0, 0.9f, 0);
-        capsule.Radius = 0.2f;
-        capsule.Height = 1.8f;
-        capsule.Friction = 0f;
-        o.AddComponent<Animator>();
-        var motor = o.AddComponent<CharacterMotor>();
-        // A capsule rests (√2 − 1) × radius above a 45° slope, so the slide look-ahead needs a little more reach
-        // below the feet than the default; the game's characters carry the same value.
-        motor.Air.GroundThreshold = 0.25f;
+        var motor = o.GetComponent<CharacterMotor>()!;
         motor.Direction = direction;
         o.Transform.Rotation = MathX.Yaw(motor.WalkAngle);
-        if (platform) o.AddComponent<CharacterPlatform>();
+        if (!platform) o.GetComponent<CharacterPlatform>()!.Enabled = false;
         return motor;
     }
 
@@ -99,4 +89,31 @@ sealed class MotorMessages : Component
     void OnSlide(Vector3 at) => Slides.Add(at);
 
     void OnStep(Vector3 at) => Steps.Add(at);
+}
+
+/// <summary>
+/// The vertical speed a character's body enters a physics step with, and the one its motor writes in that step
+/// (added after the motor, it runs after the motor's frame step and after its physics step).
+/// </summary>
+sealed class VerticalSpeed : Component
+{
+    RigidBody body = null!;
+    float next;
+    public float Entering, Written;
+    public bool Watched;
+
+    protected internal override void OnCreate()
+    {
+        body = GetComponent<RigidBody>()!;
+        next = body.Velocity.Y;
+    }
+
+    protected internal override void OnAfterAnimation() => next = body.Velocity.Y;
+
+    protected internal override void OnPhysicsStep()
+    {
+        Entering = next;
+        Written = body.Velocity.Y;
+        Watched = true;
+    }
 }

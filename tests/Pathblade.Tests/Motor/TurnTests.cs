@@ -168,7 +168,8 @@ public class TurnTests
         fast.applyTurn(0.02f);
         Assert.Equal(90f * 0.28f, fast.bodyYaw, 2);
 
-        fast._isFalling = true;
+        // Knocked down, the body keeps the yaw it fell with.
+        fast.KnockOut(true);
         fast.applyTurn(0.02f);
         Assert.Equal(90f * 0.28f, fast.bodyYaw, 2);
     }

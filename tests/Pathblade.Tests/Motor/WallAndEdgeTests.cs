@@ -17,12 +17,8 @@ public class WallAndEdgeTests
     /// <summary>Standing against the ledge's wall.</summary>
     const float AtFace = Face - 0.22f;
 
-    CharacterMotor Hero(Vector3 at, CharacterDirection direction = CharacterDirection.Right)
-    {
-        var hero = world.Character("Hero", at, direction: direction);
-        hero._animator!.Controller = "Humanoid";
-        return hero;
-    }
+    CharacterMotor Hero(Vector3 at, CharacterDirection direction = CharacterDirection.Right) =>
+        world.Character("Hero", at, direction: direction);
 
     /// <summary>A block from the face three units on, with an edge at its lip whose right axis points into it.</summary>
     Edge Ledge(SceneObject? parent = null)
@@ -64,6 +60,7 @@ public class WallAndEdgeTests
         world.Box("Wall", new Vector3(1.5f, 5, 0), new Vector3(1, 10, 3));
         var hero = Hero(new Vector3(0.78f, 4, 0));
         var messages = hero.Object.AddComponent<MotorMessages>();
+        var vertical = hero.Object.AddComponent<VerticalSpeed>();
         hero._isGrounded = false;
         hero._body!.Velocity = new Vector3(0, fall, 0);
         world.Step();
@@ -74,16 +71,16 @@ public class WallAndEdgeTests
         if (slides) Assert.Equal(hero.Transform.Position.Y + 0.5f, messages.Slides[^1].Y, 1);
 
         // On the wall and moving down, gravity is the wall's.
-        hero._body.Velocity = new Vector3(0, -2f, 0);
-        hero.applyGravity(0.02f);
-        Assert.Equal(-2f - hero.Wall.Gravity * 0.02f, hero._body.Velocity.Y, 4);
+        world.Step();
+        Assert.True(hero.IsOnWall);
+        Assert.Equal(vertical.Entering - hero.Wall.Gravity * MotorWorld.Frame, vertical.Written, 4);
 
         // Turned away from it, the character is not on it and falls at full gravity.
         hero.Transform.Rotation = MathX.Yaw(-90f);
         Assert.False(hero.IsOnWall);
-        hero._body.Velocity = new Vector3(0, -2f, 0);
-        hero.applyGravity(0.02f);
-        Assert.Equal(-2f - hero.Air.Gravity * 0.02f, hero._body.Velocity.Y, 4);
+        world.Step();
+        Assert.True(vertical.Entering < 0f);
+        Assert.Equal(vertical.Entering - hero.Air.Gravity * MotorWorld.Frame, vertical.Written, 4);
     }
 
     [Fact]
@@ -311,7 +308,10 @@ public class WallAndEdgeTests
         var hero = Hero(new Vector3(AtFace, 0.05f, 0));
         world.Settle();
         hero.InputJump();
-        for (int i = 0; i < 100 && !(hero.IsHangingOnEdge && hero._hangTimer > 0.3f); i++) world.Step();
+        // Hanging and come to rest under the lip (a catch near the top of the jump first drops to the hanging height).
+        var heroBody = hero.Object.GetComponent<RigidBody>()!;
+        for (int i = 0; i < 200 && !(hero.IsHangingOnEdge && hero._hangTimer > 0.3f && MathF.Abs(heroBody.Velocity.Y) < 0.01f); i++)
+            world.Step();
         Assert.True(hero.IsHangingOnEdge);
         var offset = edge.TopPoint - hero.Transform.Position;
 
@@ -359,6 +359,10 @@ public class WallAndEdgeTests
         var hero = Hero(new Vector3(AtFace, 0.05f, 0));
         world.Box("Wall", new Vector3(-3f, 5, 0), new Vector3(1, 10, 3));
         var slider = Hero(new Vector3(-2.28f, 6, 0), CharacterDirection.Left);
+        // Both carry their swords, as the templates make them: the hero's is put away at the catch and drawn again
+        // when it lets go, which switches the sword's trigger volume off and on.
+        Assert.NotNull(hero.Weapon);
+        Assert.NotNull(slider.Weapon);
         // The first round warms every path up, the physics' contact pools among them; the second is measured.
         AllocatedOverAClimb(hero, slider);
         Assert.Equal(0, AllocatedOverAClimb(hero, slider));

@@ -13,7 +13,7 @@ public sealed class KeyValueStoreTests
     static string Text(string file) => File.ReadAllText(file, Encoding.UTF8);
 
     /// <summary>The values the file holds, read as plain JSON without the store.</summary>
-    static Dictionary<string, int> OnDisk(string file)
+    internal static Dictionary<string, int> OnDisk(string file)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
         Assert.Equal(KeyValueStore.FormatVersion, doc.RootElement.GetProperty("format").GetInt32());

@@ -56,7 +56,8 @@ public sealed class StoreCrashTests
             int last = counters[^1];
 
             using var log = Log.Capture();
-            var store = KeyValueStore.Open(file);
+            // Closed again before the next run, which must find the folder free.
+            using var store = KeyValueStore.Open(file);
             Assert.Empty(log.Lines);
             int counter = store.GetInt(HarnessKeys.Counter, -1);
             Assert.True(counter == last || counter == last + 1, $"Run {run}: the file holds save {counter}, the last reported save was {last}.");
@@ -124,7 +125,7 @@ public sealed class StoreCrashTests
     }
 
     /// <summary>The harness built beside this test assembly: tests/Pathblade.StoreHarness/bin/CONFIG/TFM/.</summary>
-    static string HarnessPath()
+    internal static string HarnessPath()
     {
         var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
         var config = tfm.Parent!;
@@ -134,7 +135,7 @@ public sealed class StoreCrashTests
         return path;
     }
 
-    static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;

@@ -4,7 +4,7 @@ using Pathblade.Runtime.Physics;
 
 namespace Pathblade.Tests.Physics;
 
-/// <summary>A character capsule (radius 0.3, height 1.8) driven by writing its velocity every step, as the motor does.</summary>
+/// <summary>A character capsule as the templates give it, driven by writing its velocity every step, as the motor does.</summary>
 public class CharacterStabilityTests
 {
     /// <summary>Contact prediction stops a character up to 2 cm short of a wall; resting contacts reach up to 1 cm into it.</summary>
@@ -20,7 +20,9 @@ public class CharacterStabilityTests
         s.Floor(floorFriction);
         var ch = s.Character(new Vector3(0f, 0f, 0f));
         ch.GetComponent<Walker>()!.Walk = new Vector3(4f, 0f, 0f);
-        s.Run(20);
+        // Standing at y = 0 the capsule first touches the floor; its resting contact settles up to 1 cm deep in
+        // the first half second, and only then is the walk watched for bounces.
+        s.Run(50);
         float minY = float.MaxValue, maxY = float.MinValue;
         float x0 = ch.Transform.Position.X;
         for (int i = 0; i < 200; i++)
@@ -48,7 +50,8 @@ public class CharacterStabilityTests
         ch.GetComponent<Walker>()!.Walk = new Vector3(4f, 0f, 0f);
         s.Run(100);
         var p = ch.Transform.Position;
-        Assert.InRange(p.X, 8f - 0.3f - WallGap, 8f - 0.3f + 0.011f);
+        float r = PhysicsScene.RadiusOf(ch);
+        Assert.InRange(p.X, 8f - r - WallGap, 8f - r + 0.011f);
         Assert.InRange(p.Y, -0.011f, 0.001f);
         Assert.InRange(MathF.Abs(p.Z), 0f, 0.001f);
         var body = ch.GetComponent<RigidBody>()!;
@@ -79,8 +82,9 @@ public class CharacterStabilityTests
         float travelled = Vector3.Dot(end - start, along);
         // Pressed into the wall it keeps the part of its speed along the face: 4 × sin 30° = 2 m/s.
         Assert.InRange(MathF.Abs(travelled), 2f * 0.9f, 2f * 1.1f);
-        Assert.InRange(startDistance, 0.1f + 0.3f - 0.011f, 0.1f + 0.3f + WallGap);
-        Assert.InRange(MathF.Abs(Vector3.Dot(end - wall.Transform.Position, normal)), 0.1f + 0.3f - 0.011f, 0.1f + 0.3f + WallGap);
+        float r = PhysicsScene.RadiusOf(ch);
+        Assert.InRange(startDistance, 0.1f + r - 0.011f, 0.1f + r + WallGap);
+        Assert.InRange(MathF.Abs(Vector3.Dot(end - wall.Transform.Position, normal)), 0.1f + r - 0.011f, 0.1f + r + WallGap);
     }
 
     [Fact]
@@ -184,7 +188,8 @@ public class CharacterStabilityTests
             s.Run();
             Assert.True(ch.Transform.Position.X < 8.2f, $"went through the wall at {speed} m/s");
         }
-        Assert.InRange(ch.Transform.Position.X, 8f - 0.3f - WallGap, 8f - 0.3f + 0.011f);
+        float r = PhysicsScene.RadiusOf(ch);
+        Assert.InRange(ch.Transform.Position.X, 8f - r - WallGap, 8f - r + 0.011f);
     }
 
     [Fact]

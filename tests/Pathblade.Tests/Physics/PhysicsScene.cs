@@ -49,25 +49,25 @@ internal sealed class PhysicsScene
         return o;
     }
 
-    /// <summary>A character as the game builds one: a capsule of radius 0.3 and height 1.8 standing on its feet, no friction, upright.</summary>
+    /// <summary>
+    /// A character's body as the game spawns it (the "Enemy" template: its rigid body, capsule and layer), standing on
+    /// its feet, moved by a <see cref="Walker"/> instead of its motor.
+    /// </summary>
     public SceneObject Character(Vector3 feet, string name = "Character")
     {
-        var o = Runtime.CreateObject(name);
-        o.Layer = 8;
-        o.Transform.Position = feet;
-        var rb = o.AddComponent<RigidBody>();
-        rb.Mass = 70f;
-        rb.FreezeRotation = true;
-        rb.UseGravity = false;
-        rb.ContinuousCollision = true;
-        var cap = o.AddComponent<CapsuleCollider>();
-        cap.Center = new Vector3(0f, 0.9f, 0f);
-        cap.Radius = 0.3f;
-        cap.Height = 1.8f;
-        cap.Friction = 0f;
+        var o = Runtime.Spawn(Runtime.Content.GetTemplate("Enemy"), feet, Quaternion.Identity);
+        o.Name = name;
+        // Only the body takes part: motor, animation and the rest are switched off.
+        foreach (var c in o.Components)
+            if (c is not RigidBody && c is not Collider) c.Enabled = false;
+        // Upright and square to the world, whichever way its motor turned it when it was made.
+        o.Transform.Rotation = Quaternion.Identity;
         o.AddComponent<Walker>();
         return o;
     }
+
+    /// <summary>The radius of a character's capsule, as its template gives it.</summary>
+    public static float RadiusOf(SceneObject character) => character.GetComponent<CapsuleCollider>()!.Radius;
 }
 
 /// <summary>Writes the body's velocity every physics step the way a character's own code does, with its own gravity.</summary>

@@ -36,8 +36,10 @@ public class TriggerTests
         }
         Assert.Equal(1, log.Count("enter"));
         Assert.Equal(1, log.Count("leave"));
-        // Capsule front edge reaches x 4 at x = 3.7; the back edge passes x 6 at x = 6.3: 2.6 m at 0.08 m per step.
-        Assert.InRange(leftAt - enteredAt, 32, 34);
+        // The capsule's front edge reaches x 4 a radius before its centre does, and its back edge passes x 6 a radius
+        // after: the volume's width and the capsule's, at 0.08 m per step.
+        float steps = (2f + 2f * PhysicsScene.RadiusOf(ch)) / (4f * PhysicsScene.Step);
+        Assert.InRange(leftAt - enteredAt, (int)MathF.Floor(steps), (int)MathF.Ceiling(steps) + 1);
         Assert.Equal(leftAt - enteredAt - 1, log.Count("stay"));
         Assert.Equal("enter Character", log.Calls[0]);
         Assert.Equal("leave Character", log.Calls[^1]);
@@ -135,7 +137,8 @@ public class TriggerTests
         var (s2, _, ch2) = Crossing();
         s2.Character(new Vector3(2.5f, 0f, 0f), "Other").GetComponent<RigidBody>()!.IsKinematic = true;
         s2.Run(150);
-        Assert.InRange(ch2.Transform.Position.X, 2.5f - 0.6f - CharacterStabilityTests.WallGap, 2.5f - 0.6f + 0.011f);
+        float touching = 2f * PhysicsScene.RadiusOf(ch2);
+        Assert.InRange(ch2.Transform.Position.X, 2.5f - touching - CharacterStabilityTests.WallGap, 2.5f - touching + 0.011f);
     }
 
     [Fact]

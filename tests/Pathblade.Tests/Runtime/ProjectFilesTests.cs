@@ -48,6 +48,6 @@ public class ProjectFilesTests
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{ not json");
         var fallback = GameSettings.Load(content, dir);
         Assert.Equal("com.pathblade.game", fallback.Get("packageIdentifier"));
-        Assert.Contains(log.Lines, l => l.Contains("settings.json: not valid JSON"));
+        Assert.Contains(log.Lines, l => l.Contains("settings.json was damaged (not valid JSON"));
     }
 }

@@ -1,7 +1,7 @@
 
 namespace Pathblade.Tests.Smoke;
 
-/// <summary>The real game opens the Sandbox by default and plays the stick script in it, drawing without a window.</summary>
+/// <summary>The real game opens the Sandbox by name and plays the stick script in it, drawing without a window.</summary>
 public sealed class SandboxWindowTest : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pathblade-sandbox-" + Guid.NewGuid().ToString("N")[..8]);
@@ -9,14 +9,14 @@ public sealed class SandboxWindowTest : IDisposable
     public SandboxWindowTest() => Directory.CreateDirectory(dir);
 
     [NeedsXvfbFact]
-    public void The_default_scene_is_the_sandbox_and_the_mouse_on_the_stick_moves_the_knob()
+    public void The_sandbox_opens_by_name_and_the_mouse_on_the_stick_moves_the_knob()
     {
         var script = Path.Combine(DesktopHost.RepoRoot, "src", "Pathblade", "content", "autoplay", "SandboxStick.txt");
         var still = Path.Combine(dir, "still.png");
         var steering = Path.Combine(dir, "steering.png");
         var data = Path.Combine(dir, "data");
         var r = DesktopHost.Run(
-            new[] { "--offscreen", "--fixed-frame-time", "0.02", "--autoplay", script,
+            new[] { "--scene", "Sandbox", "--offscreen", "--fixed-frame-time", "0.02", "--autoplay", script,
                     "--screenshot-at-frame", "10", still, "--screenshot-at-frame", "40", steering, "--exit-after-frames", "45", "--data-dir", data },
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null, ["ALSOFT_DRIVERS"] = "null" },
             TimeSpan.FromSeconds(90));

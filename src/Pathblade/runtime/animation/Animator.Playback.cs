@@ -4,6 +4,16 @@ namespace Pathblade.Runtime.Animation;
 
 public sealed partial class Animator
 {
+    /// <summary>
+    /// In playback the machine replays what was recorded instead of running its states; nothing is ever recorded,
+    /// so it holds its pose (and moves no root) until playback stops.
+    /// </summary>
+    public bool IsInPlayback { get; private set; }
+
+    public void StartPlayback() => IsInPlayback = true;
+
+    public void StopPlayback() => IsInPlayback = false;
+
     /// <summary>Advances the machine by the given time by hand (for characters running on their own clock).</summary>
     public void Advance(float deltaTime)
     {
@@ -11,6 +21,7 @@ public sealed partial class Animator
         var c = controller;
         if (c == null) return;
         BeginFrameDelta();
+        if (IsInPlayback) return;
         float dt = deltaTime * Speed;
         if (!float.IsFinite(dt)) dt = 0f;
         for (int layer = 0; layer < layers.Length; layer++) AdvanceLayer(layer, dt);

@@ -33,44 +33,38 @@ public static class AnimatorControllerReader
     public static AnimatorController? Parse(string json, string file, List<string> errors)
     {
         int before = errors.Count;
-        JsonDocument doc;
-        try
+        AnimatorController? controller = null;
+        ContentJson.Read(json, file, errors, root => controller = Read(root, file, errors));
+        return errors.Count > before ? null : controller;
+    }
+
+    static AnimatorController? Read(JsonElement root, string file, List<string> errors)
+    {
+        int before = errors.Count;
+        var r = new Reader { File = file, Errors = errors };
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            doc = JsonDocument.Parse(json, JsonOptions.Document);
-        }
-        catch (JsonException e)
-        {
-            errors.Add($"{file}: not valid JSON: {e.Message}");
+            errors.Add($"{file}: expected an object with \"parameters\" and \"layers\"");
             return null;
         }
-        using (doc)
+        Unknown(root, rootKeys, "", r);
+        if (root.TryGetProperty("parameters", out var ps)) ReadParameters(ps, r);
+        var layers = new List<AnimatorLayerDef>();
+        if (!root.TryGetProperty("layers", out var ls) || ls.ValueKind != JsonValueKind.Array || ls.GetArrayLength() == 0)
+            r.Error("layers", "expected an array of at least one layer");
+        else
         {
-            var r = new Reader { File = file, Errors = errors };
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            int i = 0;
+            foreach (var l in ls.EnumerateArray())
             {
-                errors.Add($"{file}: expected an object with \"parameters\" and \"layers\"");
-                return null;
+                var layer = ReadLayer(l, $"layers[{i}]", i, r);
+                if (layer != null) layers.Add(layer);
+                i++;
             }
-            Unknown(root, rootKeys, "", r);
-            if (root.TryGetProperty("parameters", out var ps)) ReadParameters(ps, r);
-            var layers = new List<AnimatorLayerDef>();
-            if (!root.TryGetProperty("layers", out var ls) || ls.ValueKind != JsonValueKind.Array || ls.GetArrayLength() == 0)
-                r.Error("layers", "expected an array of at least one layer");
-            else
-            {
-                int i = 0;
-                foreach (var l in ls.EnumerateArray())
-                {
-                    var layer = ReadLayer(l, $"layers[{i}]", i, r);
-                    if (layer != null) layers.Add(layer);
-                    i++;
-                }
-            }
-            if (errors.Count > before) return null;
-            var name = Path.GetFileNameWithoutExtension(file);
-            return new AnimatorController(name, r.Parameters.ToArray(), layers.ToArray(), r.Motions.ToArray());
         }
+        if (errors.Count > before) return null;
+        var name = Path.GetFileNameWithoutExtension(file);
+        return new AnimatorController(name, r.Parameters.ToArray(), layers.ToArray(), r.Motions.ToArray());
     }
 
     static void Unknown(JsonElement o, string[] known, string path, Reader r)
@@ -405,7 +399,7 @@ public static class AnimatorControllers
             if (cache.TryGetValue(path, out var known)) return known;
             var errors = new List<string>();
             var controller = Load(content, name, errors);
-            foreach (var e in errors) Log.Write(e);
+            foreach (var e in ContentJson.Printable(errors)) Log.Write(e);
             cache[path] = controller;
             return controller;
         }
@@ -420,17 +414,8 @@ public static class AnimatorControllers
             errors.Add($"{file}: there is no animation controller named {name}");
             return null;
         }
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (IOException e)
-        {
-            errors.Add($"{file}: could not be read: {e.Message}");
-            return null;
-        }
-        return AnimatorControllerReader.Parse(text, file, errors);
+        var text = ContentJson.ReadFile(path, file, errors);
+        return text == null ? null : AnimatorControllerReader.Parse(text, file, errors);
     }
 
     /// <summary>Checks every controller file of the content folder; returns the problems found.</summary>

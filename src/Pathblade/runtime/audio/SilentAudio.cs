@@ -16,19 +16,29 @@ public sealed class SilentAudio : IAudio
         public bool Loop;
     }
 
-    readonly List<Voice> voices = new();
+    // Room for the voices a level plays at once, so the first sound of one does not grow the list.
+    readonly List<Voice> voices = new(32);
     int nextId = 1;
 
     public bool IsAudible => false;
 
-    /// <summary>Names of the clips started, in order (one-shots and voices).</summary>
-    public List<string> Played { get; } = new();
+    /// <summary>The most the record keeps: the older half goes when it is full, so a long run never grows it.</summary>
+    public const int PlayedCapacity = 1024;
 
-    public void PlayOneShot(AudioClip clip, float volume, Vector3? position = null) => Played.Add(clip.Name);
+    /// <summary>Names of the clips started, in order (one-shots and voices); the latest ones when many were.</summary>
+    public List<string> Played { get; } = new(PlayedCapacity);
+
+    public void PlayOneShot(AudioClip clip, float volume, Vector3? position = null) => note(clip);
+
+    void note(AudioClip clip)
+    {
+        if (Played.Count == PlayedCapacity) Played.RemoveRange(0, PlayedCapacity / 2);
+        Played.Add(clip.Name);
+    }
 
     public int Play(AudioClip clip, bool loop, float volume)
     {
-        Played.Add(clip.Name);
+        note(clip);
         var v = new Voice { Id = nextId++, Remaining = clip.Duration, Loop = loop };
         voices.Add(v);
         return v.Id;

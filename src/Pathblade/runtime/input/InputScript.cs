@@ -20,7 +20,9 @@ public sealed class InputScript
 
     public IReadOnlyList<InputScriptEvent> Events => events;
 
-    /// <summary>Reads a script; a malformed line is an error naming its line number.</summary>
+    const string Forms = "expected \"TIME down KEY\", \"TIME up KEY\", \"TIME pointer down|move|up X Y\" or \"TIME resize W H\"";
+
+    /// <summary>Reads a script; a malformed line is an error naming its line number and quoting the word that is wrong.</summary>
     public static InputScript Parse(string text, string fileName)
     {
         var list = new List<InputScriptEvent>();
@@ -32,33 +34,59 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (w.Length == 0) continue;
-            string Where() => $"{fileName} line {n + 1}";
-            if (!double.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0 || double.IsNaN(t))
-                throw new FormatException($"{Where()}: expected a time in seconds first, not \"{w[0]}\".");
-            if (w.Length == 3 && (w[1] == "down" || w[1] == "up"))
-            {
-                if (!Enum.TryParse<Key>(w[2], false, out var key) || key == Key.None || !Enum.IsDefined(key))
-                    throw new FormatException($"{Where()}: {w[2]} is not a key name the game knows (such as Left, Right, Space, D1, Escape).");
-                list.Add(new InputScriptEvent(t, w[1] == "down" ? InputScriptAction.KeyDown : InputScriptAction.KeyUp, key, 0, 0));
-                continue;
-            }
-            if (w.Length == 5 && w[1] == "pointer" && w[2] is "down" or "move" or "up" && Int(w[3], out int x) && Int(w[4], out int y))
-            {
-                var a = w[2] == "down" ? InputScriptAction.PointerDown : w[2] == "move" ? InputScriptAction.PointerMove : InputScriptAction.PointerUp;
-                list.Add(new InputScriptEvent(t, a, Key.None, x, y));
-                continue;
-            }
-            if (w.Length == 4 && w[1] == "resize" && Int(w[2], out int rw) && Int(w[3], out int rh) && rw >= 64 && rh >= 64)
-            {
-                list.Add(new InputScriptEvent(t, InputScriptAction.Resize, Key.None, rw, rh));
-                continue;
-            }
-            throw new FormatException($"{Where()}: expected \"TIME down KEY\", \"TIME up KEY\", \"TIME pointer down|move|up X Y\" or \"TIME resize W H\".");
+            var problem = ReadLine(w, list);
+            if (problem != null) throw new FormatException($"{fileName} line {n + 1}: {problem}");
         }
         // Stable by time, so events written for the same moment keep their order.
         var sorted = list.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToArray();
         return new InputScript(sorted);
     }
+
+    /// <summary>Adds the line's event; returns what is wrong with the line instead when it is malformed.</summary>
+    static string? ReadLine(string[] w, List<InputScriptEvent> into)
+    {
+        if (!double.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0 || !double.IsFinite(t))
+            return $"expected a time in seconds first, not {Quote(w[0])}.";
+        if (w.Length < 2) return $"{Forms}.";
+        switch (w[1])
+        {
+            case "down" or "up":
+                if (w.Length != 3) return $"expected \"TIME {w[1]} KEY\" with one key name.";
+                if (!TryKey(w[2], out var key)) return $"{Quote(w[2])} is not a key name the game knows (such as Left, Right, Space, D1, Escape).";
+                into.Add(new InputScriptEvent(t, w[1] == "down" ? InputScriptAction.KeyDown : InputScriptAction.KeyUp, key, 0, 0));
+                return null;
+            case "pointer":
+                if (w.Length != 5) return "expected \"TIME pointer down|move|up X Y\".";
+                if (w[2] is not ("down" or "move" or "up")) return $"expected down, move or up after pointer, not {Quote(w[2])}.";
+                if (!Int(w[3], out int x)) return $"expected a whole number of pixels, not {Quote(w[3])}.";
+                if (!Int(w[4], out int y)) return $"expected a whole number of pixels, not {Quote(w[4])}.";
+                var a = w[2] == "down" ? InputScriptAction.PointerDown : w[2] == "move" ? InputScriptAction.PointerMove : InputScriptAction.PointerUp;
+                into.Add(new InputScriptEvent(t, a, Key.None, x, y));
+                return null;
+            case "resize":
+                if (w.Length != 4) return "expected \"TIME resize W H\".";
+                if (!Int(w[2], out int rw)) return $"expected a whole number of pixels, not {Quote(w[2])}.";
+                if (!Int(w[3], out int rh)) return $"expected a whole number of pixels, not {Quote(w[3])}.";
+                if (rw < WindowSize.Min || rh < WindowSize.Min) return $"{rw}x{rh} is too small: the smallest window is {WindowSize.Min}x{WindowSize.Min}.";
+                into.Add(new InputScriptEvent(t, InputScriptAction.Resize, Key.None, rw, rh));
+                return null;
+            default:
+                return $"{Quote(w[1])} is not an event; {Forms}.";
+        }
+    }
+
+    /// <summary>A key by its exact name; lists ("Left,Right") and numbers that the enum parser would take are refused.</summary>
+    static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (!char.IsAsciiLetter(name[0])) return false;
+        foreach (char c in name)
+            if (!char.IsAsciiLetterOrDigit(c)) return false;
+        return Enum.TryParse(name, false, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+
+    /// <summary>A word from the file as messages quote it: at most 80 characters.</summary>
+    static string Quote(string word) => word.Length <= 80 ? word : word[..80] + "…";
 
     static bool Int(string s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
 

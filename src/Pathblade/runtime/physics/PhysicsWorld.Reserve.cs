@@ -47,6 +47,9 @@ public sealed partial class PhysicsWorld
         "dispatchArbiters", "retiredArbiters", "inactivateIslands", "handleToIsland", "brokenArbiters", "deferredArbiters",
     };
 
+    static readonly FieldInfo? treeNodes = typeof(DynamicTree).GetField("nodes", Hidden);
+    static readonly FieldInfo? treeFreeNodes = typeof(DynamicTree).GetField("freeNodes", Hidden);
+
     [ThreadStatic] static bool threadWarmed;
 
     /// <summary>Bodies or colliders were added since room was last made.</summary>
@@ -66,8 +69,11 @@ public sealed partial class PhysicsWorld
     {
         if (threadWarmed) return;
         threadWarmed = true;
-        // Its table of points is made on the first face contact of the process otherwise.
+        // Made on first use otherwise: the table of points of the first face contact, and the comparers that the
+        // first collider switched off (a sword put away) uses to find itself in its body's lists.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<RigidBodyShape>.Default;
         var a = SupportPrimitives.CreateSphere(1f);
         var b = SupportPrimitives.CreateSphere(1f);
         var identity = JQuaternion.Identity;
@@ -159,6 +165,8 @@ public sealed partial class PhysicsWorld
         }
 
         foreach (var name in worldScratch) EnsureCapacity(typeof(World).GetField(name, Hidden)?.GetValue(world), contacts);
+        // The broad phase keeps the nodes that shapes taken off (a sword put away) leave behind, for the next shape.
+        if (treeNodes?.GetValue(world.DynamicTree) is Array nodes) EnsureCapacity(treeFreeNodes?.GetValue(world.DynamicTree), nodes.Length);
         predictionQueries ??= ccdQueries?.GetValue(world) as ICollection;
     }
 

@@ -282,11 +282,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     {
         if (c.world != this) return;
         Teardown(c);
-        SwapRemove(colliders, c, ref c.listIndex, static (x, i) => x.listIndex = i);
-        if (c.triggerIndex >= 0) SwapRemove(triggers, c, ref c.triggerIndex, static (x, i) => x.triggerIndex = i);
+        SwapRemove(colliders, c, ref c.listIndex, setListIndex);
+        if (c.triggerIndex >= 0) SwapRemove(triggers, c, ref c.triggerIndex, setTriggerIndex);
         c.world = null;
         c.attached = null;
     }
+
+    // Made with the class: lambdas cached on first use would be made the first time a collider goes, mid-level.
+    static readonly Action<Collider, int> setListIndex = static (x, i) => x.listIndex = i;
+    static readonly Action<Collider, int> setTriggerIndex = static (x, i) => x.triggerIndex = i;
 
     static void SwapRemove(List<Collider> list, Collider c, ref int index, Action<Collider, int> setIndex)
     {
@@ -313,24 +317,34 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         RigidBodyShape shape;
         if (!settings.IsTrigger && rb != null)
         {
+            // A body carries it now: a body of its own kept from before is no longer wanted.
+            if (c.spareBody != null)
+            {
+                world.Remove(c.spareBody);
+                c.spareBody = null;
+            }
             var bt = rb.Transform;
-            shape = c.CreateShape(pose, bt.Position, bt.Rotation, false);
+            shape = TakeShape(c, pose, settings, ShapePlacement.Of(pose, bt.Position, bt.Rotation));
             rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.body.SetMassInertia(MathF.Max(rb.Mass, MinMass));
         }
         else
         {
-            var b = world.CreateRigidBody();
+            bool made = c.spareBody == null;
+            var b = c.spareBody ?? world.CreateRigidBody();
+            c.spareBody = null;
             b.Tag = c;
-            shape = c.CreateShape(pose, default, Quaternion.Identity, true);
+            shape = TakeShape(c, pose, settings, ShapePlacement.AtOrigin);
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             b.Position = JitterMath.J(pose.Position);
             b.Orientation = JitterMath.J(pose.Rotation);
             b.MotionType = MotionType.Static;
+            // A kept body may have served the other kind before; removing a handler it lacks does nothing.
+            b.BeginCollide -= beginCollide;
             if (!settings.IsTrigger)
             {
                 b.BeginCollide += beginCollide;
-                EnsureCapacity(bodyContacts?.GetValue(b), Math.Clamp(roomForMoving, RoomStaticContactsMin, RoomStaticContactsMax));
+                if (made) EnsureCapacity(bodyContacts?.GetValue(b), Math.Clamp(roomForMoving, RoomStaticContactsMin, RoomStaticContactsMax));
             }
             c.ownBody = b;
         }
@@ -340,13 +354,30 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         c.poseStamp = c.ownBody != null ? c.Transform.HierarchyStamp : LocalStamp(c.Transform, rb!.Transform);
     }
 
+    /// <summary>The shape kept from the collider's last build if it is still the same shape at the same place, else a new one.</summary>
+    static RigidBodyShape TakeShape(Collider c, in ColliderPose pose, in ColliderSettings settings, in ShapePlacement place)
+    {
+        var spare = c.spareShape;
+        c.spareShape = null;
+        c.builtPlacement = place;
+        if (spare != null && c.spareSettings.Equals(settings) && c.sparePlacement.Equals(place)) return spare;
+        return c.CreateShape(pose, place);
+    }
+
+    /// <summary>Takes the collider's shape out of the world and keeps it, with its own engine body if it has one, for the next build.</summary>
     void Teardown(Collider c)
     {
         if (c.shape == null) return;
         shapesById.Remove(c.shape.ShapeId);
         if (c.ownBody != null)
         {
-            ReleaseEngineBody(c.ownBody);
+            // Taking the shape off drops its contacts and its place in the broad phase; the shapeless static body
+            // costs nothing while it waits.
+            var own = c.ownBody;
+            WakeTouching(own);
+            own.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            if (c.spareBody != null) world.Remove(c.spareBody);
+            c.spareBody = own;
             c.ownBody = null;
         }
         else if (c.attached?.body is JBody b)
@@ -356,7 +387,19 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             b.SetMassInertia(MathF.Max(c.attached.Mass, MinMass));
         }
         c.attached?.colliders.Remove(c);
+        c.spareShape = c.shape;
+        c.spareSettings = c.builtSettings;
+        c.sparePlacement = c.builtPlacement;
         c.shape = null;
+    }
+
+    /// <summary>Lets go of what a destroyed collider kept for switching back on.</summary>
+    internal void DropSpares(Collider c)
+    {
+        if (c.world == this) RemoveCollider(c);
+        if (c.spareBody != null) world.Remove(c.spareBody);
+        c.spareBody = null;
+        c.spareShape = null;
     }
 
     void Rebuild(Collider c)

@@ -46,3 +46,35 @@ public sealed class Picture
 
     public void MarkChanged() => Version++;
 }
+
+/// <summary>
+/// Materials written in files, as an object such as {"Color": "#cfe8ff", "Transparent": true, "Unlit": true,
+/// "Name": "Blade trail"}. Equal descriptions give the same material, so what uses one draws in one batch.
+/// </summary>
+public static class MaterialFiles
+{
+    static readonly Dictionary<(string, Rgba, bool, bool), Material> made = new();
+
+    public static Material? Read(System.Text.Json.JsonElement e, string path, BindContext ctx)
+    {
+        if (e.ValueKind == System.Text.Json.JsonValueKind.Null) return null;
+        var description = new Description();
+        if (!FieldBinder.TryConvert(e, typeof(Description), description, path, ctx, out var bound) || bound is not Description d) return null;
+        var key = (d.Name, d.Color, d.Transparent, d.Unlit);
+        lock (made)
+        {
+            if (made.TryGetValue(key, out var m)) return m;
+            m = new Material(d.Color, d.Transparent) { Unlit = d.Unlit, Name = d.Name };
+            made[key] = m;
+            return m;
+        }
+    }
+
+    sealed class Description
+    {
+        public string Name = "Material";
+        public Rgba Color = Rgba.White;
+        public bool Transparent = false;
+        public bool Unlit = false;
+    }
+}

@@ -20,9 +20,15 @@ public sealed class UiSlider : Component
     /// <summary>Handle width in UI units.</summary>
     public float HandleWidth = 16f;
 
+    /// <summary>How far one press of left or right moves a focused slider.</summary>
+    public float KeyStep = 0.1f;
+
     public event Action<UiSlider, float>? ValueChanged;
 
     public bool IsDragging { get; internal set; }
+
+    /// <summary>True while it holds the visible keyboard focus.</summary>
+    public bool IsFocused { get; internal set; }
 
     /// <summary>Sets the value (clamped to 0..1), telling listeners when it changed.</summary>
     public void SetValue(float value)

@@ -7,7 +7,7 @@ namespace Pathblade.Runtime.UI;
 /// Lays out every canvas, answers which element is under a pointer, and turns pointer presses, drags and releases into
 /// button and slider events during the input phase of the frame. The host only draws <see cref="DrawList"/>.
 /// </summary>
-public sealed class UiSystem : IRuntimeSystem
+public sealed partial class UiSystem : IRuntimeSystem
 {
     struct PointerPress
     {
@@ -24,6 +24,8 @@ public sealed class UiSystem : IRuntimeSystem
     readonly PointerPress[] presses = new PointerPress[InputState.MaxTouches + 1];
     int pressCount;
     Vector2 previousMouse;
+    bool portrait;
+    UiButton? hovered;
 
     internal UiSystem(GameRuntime runtime) => this.runtime = runtime;
 
@@ -37,11 +39,15 @@ public sealed class UiSystem : IRuntimeSystem
     {
         Layout();
         DispatchPointers();
+        UpdateHover();
+        Navigate();
     }
 
     void IRuntimeSystem.OnSceneLoaded()
     {
         pressCount = 0;
+        hovered = null;
+        ForgetFocus();
         // Room for every element of the scene, shown or not, so showing a hidden panel never grows the lists.
         int elements = 0, roots = 0;
         var objects = runtime.Objects;
@@ -75,10 +81,11 @@ public sealed class UiSystem : IRuntimeSystem
         }
         var input = runtime.Input;
         var screen = new PixelRect(0f, 0f, input.ScreenWidth, input.ScreenHeight);
+        portrait = input.ScreenHeight > input.ScreenWidth;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            float scale = canvas.ReferenceHeight > 0f ? input.ScreenHeight / canvas.ReferenceHeight : 1f;
+            float scale = canvas.ScaleFor(input.ScreenWidth, input.ScreenHeight);
             canvas.ScaleFactor = scale;
             var own = canvas.GetComponent<UiRect>();
             if (own != null && own.Enabled)
@@ -109,7 +116,9 @@ public sealed class UiSystem : IRuntimeSystem
             var ui = o.GetComponent<UiRect>();
             if (ui != null && ui.Enabled)
             {
-                rect = UiRect.Place(parentRect, ui.AnchorMin, ui.AnchorMax, ui.Pivot, ui.Position, ui.Size, scale);
+                rect = portrait && o.GetComponent<UiPortrait>() is { Enabled: true } p
+                    ? UiRect.Place(parentRect, p.AnchorMin, p.AnchorMax, p.Pivot, p.Position, p.Size, scale)
+                    : UiRect.Place(parentRect, ui.AnchorMin, ui.AnchorMax, ui.Pivot, ui.Position, ui.Size, scale);
                 ui.ScreenRect = rect;
                 ui.Scale = scale;
                 drawList.Add(ui);
@@ -186,9 +195,23 @@ public sealed class UiSystem : IRuntimeSystem
         }
     }
 
+    void UpdateHover()
+    {
+        var input = runtime.Input;
+        // Touch screens have no hover; the mouse counts only while it is inside the window.
+        var now = input.IsMobile || input.TouchCount > 0 ? null : HandlerAt(input.MousePosition) as UiButton;
+        if (now is { Interactable: false }) now = null;
+        if (now == hovered) return;
+        if (hovered != null) hovered.IsHovered = false;
+        hovered = now;
+        if (now != null) now.IsHovered = true;
+    }
+
     void Down(int id, Vector2 p, Vector2 delta)
     {
         Forget(id);
+        // A pointer in use puts the keyboard focus out of sight until a key is used again.
+        HideFocus();
         var target = HandlerAt(p);
         if (target is UiButton { Interactable: true } b)
         {

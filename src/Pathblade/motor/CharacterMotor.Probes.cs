@@ -1,0 +1,73 @@
+using System.Numerics;
+using Pathblade.Runtime;
+using Pathblade.Runtime.Physics;
+
+namespace Pathblade.Motor;
+
+// The motor's senses: ray probes into its reused buffers, and the readings of the surfaces they meet.
+public sealed partial class CharacterMotor
+{
+    /// <summary>Closer than this to level (cosine of the angle to the vertical), ground reads as exactly level.</summary>
+    const float LevelCosine = 0.99f;
+
+    static readonly Vector3 up = Vector3.UnitY;
+
+    /// <summary>
+    /// Casts a probe ray into one of the motor's buffers and keeps at its front, in the order found, only the hits
+    /// that count: solid colliders of other objects on layers that meet ours. Returns how many were kept.
+    /// </summary>
+    int probe(Vector3 origin, Vector3 direction, float length, RaycastHit[] hits)
+    {
+        int count = Runtime.Physics.RaycastAll(origin, direction, length, hits, PhysicsWorld.DefaultRaycastLayers);
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!counts(hits[i])) continue;
+            if (kept != i) hits[kept] = hits[i];
+            kept++;
+        }
+        return kept;
+    }
+
+    /// <summary>Whether a probe hit counts: not a volume, not our own collider, not on a layer that never touches ours.</summary>
+    bool counts(in RaycastHit hit)
+    {
+        var c = hit.Collider;
+        var o = c?.OwnerOrNull;
+        if (c == null || o == null || c.IsTrigger || o == Object) return false;
+        return !Runtime.Physics.GetIgnoreLayerCollision(o.Layer, Object.Layer);
+    }
+
+    /// <summary>The scene object a kept probe hit belongs to.</summary>
+    static SceneObject ownerOf(in RaycastHit hit) => hit.Collider!.OwnerOrNull!;
+
+    /// <summary>Degrees between the surface normal and the vertical; nearly level ground reads as exactly level.</summary>
+    internal static float surfaceAngle(Vector3 normal)
+    {
+        float c = Vector3.Dot(up, normal);
+        return c > LevelCosine ? 0f : MathF.Acos(Math.Clamp(c, -1f, 1f)) * MathX.Rad2Deg;
+    }
+
+    /// <summary>
+    /// The first steep surface within reach along the yaw, probed at a share of the capsule's centre height.
+    /// Live characters are never obstacles. The normal points back towards the character.
+    /// </summary>
+    internal SceneObject? findObstacle(float directionAngle, float heightFactor, float threshold, out Vector3 normal)
+    {
+        var d = Vector3.Transform(Vector3.UnitZ, MathX.Yaw(directionAngle));
+        var origin = Transform.Position + up * (_capsule!.Center.Y * heightFactor);
+        int count = probe(origin, d, _capsule.Radius + threshold, _raycastHits);
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var hit = ref _raycastHits[i];
+            var other = ownerOf(hit);
+            if (other.Layer == CharacterLayer) continue;
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(up, hit.Normal), -1f, 1f)) * MathX.Rad2Deg;
+            if (angle <= Wall.MinAngle) continue;
+            normal = -d;
+            return other;
+        }
+        normal = Vector3.Zero;
+        return null;
+    }
+}
