@@ -8,7 +8,7 @@ using Pathblade.Tests.Motor;
 
 namespace Pathblade.Tests.Combat;
 
-// Where a character's points are, whether the player sees them, and who fights whom.
+// Where a character's points are, whether the player sees them, and who fights whom: the record's own answers.
 public class SightTests
 {
     readonly MotorWorld world = new();
@@ -35,7 +35,7 @@ public class SightTests
     [InlineData(0f, -0.01f, false)] // a negative margin shrinks it
     public void A_point_on_the_screen_edge_is_in_sight_and_the_margin_moves_the_edge(float beyond, float delta, bool seen)
     {
-        Assert.Equal(0f, CharacterSight.ViewportPoint(world.Rt, LeftEdge(0f)).X);
+        Assert.Equal(0f, Character.ViewportPoint(world.Rt, LeftEdge(0f)).X);
         Assert.Equal(seen, Nobody.CanSeePosition(LeftEdge(beyond), delta));
     }
 
@@ -80,7 +80,8 @@ public class SightTests
         eye.Object.Tag = "Untagged";
         world.Step();
         Assert.False(Nobody.CanSeePosition(new Vector3(0, 0, 10), 1f));
-        Assert.Equal(Vector3.Zero, CharacterSight.ViewportPoint(world.Rt, new Vector3(0, 0, 10)));
+        Assert.Equal(Vector3.Zero, Character.ViewportPoint(world.Rt, new Vector3(0, 0, 10)));
+        Assert.Equal(Vector3.Zero, Character.ViewportPoint(new Vector3(0, 0, 10)));
         // A camera tagged again is found within the same frame.
         eye.Object.Tag = Camera.MainCameraTag;
         Assert.True(Nobody.CanSeePosition(new Vector3(0, 0, 10), 0f));
@@ -97,6 +98,7 @@ public class SightTests
         Assert.Equal(3.6f, c.PositionAtHeight(1f).Y, 4);
         Assert.Equal(new Vector3(1, 0, 10), c.PositionAtHeight(0f));
         Assert.Equal(eye.WorldToViewportPoint(c.PositionAtHeight(0.5f)), c.ViewportPoint(0.5f));
+        Assert.Equal(c.ViewportPoint(1f), Character.ViewportPoint(c.PositionAtHeight(1f)));
 
         // Without a capsule the height is in world units.
         var post = world.Rt.CreateObject("Post");

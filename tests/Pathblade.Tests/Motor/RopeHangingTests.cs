@@ -255,4 +255,61 @@ public class RopeHangingTests
         }
         Assert.True(widest > 15f, $"swung only {widest:F1}°");
     }
+
+    /// <summary>Swings, climbs both ways, jumps across to the other rope and back: returns the bytes allocated.</summary>
+    static long AllocatedOverRopeWork(MotorWorld world, CharacterMotor hero)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            int phase = i % 150;
+            if (phase < 60) hero.InputMovement(phase / 20 % 2 == 0 ? 1f : -1f);
+            else if (phase < 120) hero.InputClimb(phase < 90 ? 1f : -1f);
+            else
+            {
+                // Across to the other rope, and back the next time.
+                hero.InputMovement(i < 150 ? 1f : -1f);
+                if (phase < 125) hero.InputJump();
+            }
+            world.Step();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Rope_work_with_the_limb_IK_allocates_nothing()
+    {
+        var (world, hero, _) = MotorFaultTests.HangingOnRope();
+        world.Rt.Spawn(world.Rt.Content.GetTemplate("Rope"), new Vector3(1.2f, 5.6f, 0), Quaternion.Identity);
+        world.Frames(20);
+        var heroBody = hero.Object.GetComponent<RigidBody>()!;
+        void BackOnTheFirstRope()
+        {
+            hero.Transform.Position = new Vector3(-0.3f, 2f, 0);
+            heroBody.Velocity = Vector3.Zero;
+            world.Frames(40);
+            Assert.True(hero.IsHangingOnRope);
+        }
+        // Once through first: the physics' contact tables grow to the most contacts they will ever hold.
+        AllocatedOverRopeWork(world, hero);
+        BackOnTheFirstRope();
+        AllocatedOverRopeWork(world, hero);
+        BackOnTheFirstRope();
+        var first = hero._handGrabbedRope.Object!.Root;
+        Assert.Equal(0, AllocatedOverRopeWork(world, hero));
+        // It swung, climbed and went across and back without touching the ground.
+        Assert.True(hero.IsHangingOnRope || !hero.IsGrounded);
+        Assert.Same(first, hero._handGrabbedRope.Object?.Root ?? first);
+    }
+
+    [Fact]
+    public void Placed_elsewhere_a_hanging_hero_lets_go()
+    {
+        var (world, hero, _) = MotorFaultTests.HangingOnRope();
+        hero.PlaceAt(new Vector3(6f, 0.05f, 0), Quaternion.Identity);
+        world.Frames(30);
+        Assert.False(hero.IsHangingOnRope);
+        Assert.True(hero.IsGrounded);
+        Assert.True(Vector3.Distance(new Vector3(6f, 0f, 0), hero.Transform.Position) < 0.1f, $"{hero.Transform.Position}");
+    }
 }
