@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     void IRuntimeSystem.OnPhysicsStep(float stepTime)
     {
         if (!(stepTime > 0f)) return;
+        MakeRoomIfWanted();
         ApplyWorldSettings();
         freshBodies.Clear();
         freshColliders.Clear();
@@ -22,6 +23,7 @@ public sealed partial class PhysicsWorld
         SyncColliders(true);
         MaintainJoints();
         world.Step(stepTime, false);
+        MakePredictionRoom();
         TakeBackCarriers(stepTime);
         WriteBack();
         FollowTriggers();
