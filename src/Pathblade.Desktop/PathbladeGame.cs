@@ -283,9 +283,27 @@ public sealed class PathbladeGame : Game
             errorsShown = runtime.SceneErrors;
             sb.Clear();
             sb.Append("The scene ").Append(runtime.SceneName).Append(" could not be loaded:");
-            foreach (var e in runtime.SceneErrors) sb.Append('\n').Append(e);
+            float width = GraphicsDevice.PresentationParameters.BackBufferWidth - 72f;
+            foreach (var e in runtime.SceneErrors) AppendWrapped(sb, e, width, 20f);
         }
         ui!.DrawText(sb, new Vector2(24, 48), 20f, new Rgba(1f, 0.85f, 0.85f), new Rgba(0.35f, 0f, 0f, 0.85f));
+    }
+
+    /// <summary>A new line of text, broken between words so that no line is wider than the window (built only when the errors change).</summary>
+    void AppendWrapped(StringBuilder sb, string text, float width, float size)
+    {
+        var line = new StringBuilder();
+        foreach (var word in text.Split(' '))
+        {
+            int before = line.Length;
+            if (before > 0) line.Append(' ');
+            line.Append(word);
+            if (before == 0 || ui!.MeasureText(line, size).X <= width) continue;
+            line.Length = before;
+            sb.Append('\n').Append(line);
+            line.Clear().Append("    ").Append(word);
+        }
+        sb.Append('\n').Append(line);
     }
 
     void TakeScreenshots()

@@ -138,9 +138,9 @@ public static partial class Program
         }
         catch (ContentException e)
         {
-            errors = e.Message.Split(Environment.NewLine).ToList();
+            errors = e.Errors.ToList();
         }
-        foreach (var e in errors) Console.WriteLine(e);
+        foreach (var e in errors) Console.WriteLine(Log.Printable(e));
         Console.WriteLine(errors.Count == 0 ? "All content files are valid." : errors.Count == 1 ? "1 problem found in the content files." : $"{errors.Count} problems found in the content files.");
         return errors.Count == 0 ? 0 : 1;
     }

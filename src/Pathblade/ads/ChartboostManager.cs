@@ -117,21 +117,10 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
     public IEnumerator ReadDataFromURLFile()
     {
         _ = NoAddresses;
-        if (!Net.IsReachable)
-        {
-            Log.Write("internet is not available for images downloading");
-            yield return null;
-        }
-        Log.Write("Download File Data process");
-        var d = Net.GetText(serverlink);
-        yield return d;
-        if (string.IsNullOrEmpty(d.Text))
-        {
-            Log.Write("Download failed");
-            yield break;
-        }
-        Log.Write("File Read Successfully from server");
-        var lines = PromotionText.Lines(d.Text);
+        var file = new PromotionText.FileRead();
+        yield return PromotionText.ReadFile(Net, serverlink, "internet is not available for images downloading", file);
+        if (file.Text.Length == 0) yield break;
+        var lines = PromotionText.Lines(file.Text);
         LinksArray.AddRange(lines);
         bool same = string.Equals(lines[0], Runtime.PackageIdentifier, StringComparison.Ordinal);
         Log.Write(same ? "Both ids are same" : "Both ids are different");
@@ -148,21 +137,10 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
     public IEnumerator ReadDataFromURL()
     {
         _ = NoAddresses;
-        if (!Net.IsReachable)
-        {
-            Log.Write("internet is not available for images downloading");
-            yield return null;
-        }
-        Log.Write("Download File Data process");
-        var d = Net.GetText(serverlink);
-        yield return d;
-        if (string.IsNullOrEmpty(d.Text))
-        {
-            Log.Write("Download failed");
-            yield break;
-        }
-        Log.Write("File Read Successfully from server");
-        var record = PromotionText.Record<ChartBoostCredentials>(d.Text, out var why);
+        var file = new PromotionText.FileRead();
+        yield return PromotionText.ReadFile(Net, serverlink, "internet is not available for images downloading", file);
+        if (file.Text.Length == 0) yield break;
+        var record = PromotionText.Record<ChartBoostCredentials>(file.Text, out var why);
         if (record == null)
         {
             Log.Write($"The panel record from {serverlink} is not valid ({why}), so it is not read.");

@@ -1,3 +1,6 @@
+using System.Collections;
+using Pathblade.Runtime;
+using Pathblade.Runtime.Net;
 using System.Text.Json;
 
 namespace Pathblade.Ads;
@@ -31,6 +34,36 @@ public sealed class ChartBoostCredentials
 /// <summary>Reading the promotion server's files.</summary>
 public static class PromotionText
 {
+    /// <summary>What <see cref="ReadFile"/> read: the file's text, empty when the download failed.</summary>
+    public sealed class FileRead
+    {
+        public string Text = "";
+    }
+
+    /// <summary>
+    /// The start every promotion file read shares: off-line it waits a frame (saying so when asked) and tries anyway,
+    /// then downloads the file with the usual log lines. A failed download leaves the text empty.
+    /// </summary>
+    public static IEnumerator ReadFile(INetwork net, string url, string? offlineLine, FileRead into)
+    {
+        into.Text = "";
+        if (!net.IsReachable)
+        {
+            if (offlineLine != null) Log.Write(offlineLine);
+            yield return null;
+        }
+        Log.Write("Download File Data process");
+        var d = net.GetText(url);
+        yield return d;
+        if (string.IsNullOrEmpty(d.Text))
+        {
+            Log.Write("Download failed");
+            yield break;
+        }
+        Log.Write("File Read Successfully from server");
+        into.Text = d.Text;
+    }
+
     static readonly JsonSerializerOptions records = new() { PropertyNameCaseInsensitive = false };
 
     /// <summary>

@@ -184,33 +184,19 @@ public sealed class jsonParsing : Component, IIconCarousel
     public IEnumerator ReadDataFromURLForTextFile()
     {
         _ = NoAddresses;
-        if (!Net.IsReachable) yield return null;
-        Log.Write("Download File Data process");
-        var d = Net.GetText(ServerUrlForLinks);
-        yield return d;
-        if (string.IsNullOrEmpty(d.Text))
-        {
-            Log.Write("Download failed");
-            yield break;
-        }
-        Log.Write("File Read Successfully from server");
-        LinksArray.AddRange(PromotionText.Lines(d.Text));
+        var file = new PromotionText.FileRead();
+        yield return PromotionText.ReadFile(Net, ServerUrlForLinks, null, file);
+        if (file.Text.Length == 0) yield break;
+        LinksArray.AddRange(PromotionText.Lines(file.Text));
     }
 
     public IEnumerator ReadDataFromURL()
     {
         _ = NoAddresses;
-        if (!Net.IsReachable) yield return null;
-        Log.Write("Download File Data process");
-        var d = Net.GetText(ServerUrlForLinks);
-        yield return d;
-        if (string.IsNullOrEmpty(d.Text))
-        {
-            Log.Write("Download failed");
-            yield break;
-        }
-        Log.Write("File Read Successfully from server");
-        var record = PromotionText.Record<Credentials>(d.Text, out var why);
+        var file = new PromotionText.FileRead();
+        yield return PromotionText.ReadFile(Net, ServerUrlForLinks, null, file);
+        if (file.Text.Length == 0) yield break;
+        var record = PromotionText.Record<Credentials>(file.Text, out var why);
         if (record == null)
         {
             Log.Write($"The links record from {ServerUrlForLinks} is not valid ({why}), so it is not read.");

@@ -6,6 +6,10 @@ namespace Pathblade.Flow;
 
 public sealed partial class gameplaycontroller
 {
+    /// <summary>Whether one of the level's panels is open.</summary>
+    public bool IsPanelShowing =>
+        IsShowing(ObjectiveDlg) || IsShowing(levelPause) || IsShowing(levelComplete) || IsShowing(levelFailed) || IsShowing(RateDialog);
+
     /// <summary>Shows the level's objective over a frozen world (every load, respawns included).</summary>
     public void ShowLevelObjective()
     {

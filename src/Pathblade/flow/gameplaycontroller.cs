@@ -188,7 +188,7 @@ public sealed partial class gameplaycontroller : Component, ILevelController
             SetActive(volumes[c - 1], false);
     }
 
-    /// <summary>Mode 0 brings the level's extra content; any other mode hides the timer.</summary>
+    /// <summary>Mode 0 brings the level's extra content and shows its time value; any other mode hides the timer.</summary>
     public void InitLevel()
     {
         if (Mode != 0)
@@ -197,6 +197,8 @@ public sealed partial class gameplaycontroller : Component, ILevelController
             return;
         }
         if (TryLevel(Levels, out var content) && content != null) Spawn(content, Vector3.Zero, Quaternion.Identity);
+        // The timer text shows the level's time value from the start of play.
+        SetLevelTimer();
     }
 
     /// <summary>Lights 5 − deaths hearts for 0 to 4 deaths; any other count leaves them as they are.</summary>

@@ -18,13 +18,20 @@ public sealed class BoxField : Component
 
     public int Capsules = 100;
 
+    /// <summary>The most of each a field builds: twice the bench's load of boxes, four times its capsules.</summary>
+    public const int MaxBoxes = 4000, MaxCapsules = 400;
+
     protected internal override void OnCreate()
     {
         var palette = new[] { new Rgba(0.9f, 0.35f, 0.3f), new Rgba(0.3f, 0.75f, 0.4f), new Rgba(0.3f, 0.5f, 0.9f), new Rgba(0.95f, 0.8f, 0.3f) };
-        int cols = Math.Max(1, Columns);
-        int rows = (Boxes + cols - 1) / cols;
+        // A count from a file is kept to what a frame can hold, or one typo builds a billion objects.
+        int boxes = Math.Clamp(Boxes, 0, MaxBoxes), capsules = Math.Clamp(Capsules, 0, MaxCapsules);
+        if (boxes != Boxes || capsules != Capsules)
+            Log.Write($"The box field {Name} builds {boxes} boxes and {capsules} capsules (asked for {Boxes} and {Capsules}; at most {MaxBoxes} and {MaxCapsules}).");
+        int cols = Math.Clamp(Columns, 1, Math.Max(1, boxes));
+        int rows = (boxes + cols - 1) / cols;
         var origin = new Vector3(-(cols - 1) * Spacing * 0.5f, 0f, 0f);
-        for (int i = 0; i < Boxes; i++)
+        for (int i = 0; i < boxes; i++)
         {
             int x = i % cols, z = i / cols;
             var o = Runtime.CreateObject($"Box {i}", Transform);
@@ -36,7 +43,7 @@ public sealed class BoxField : Component
             s.Static = true;
             s.Rebuild();
         }
-        for (int i = 0; i < Capsules; i++)
+        for (int i = 0; i < capsules; i++)
         {
             var o = Runtime.CreateObject($"Capsule {i}", Transform);
             float fx = (i * 37 % cols) / (float)cols, fz = (i * 53 % rows) / (float)Math.Max(1, rows);

@@ -145,6 +145,13 @@ internal static class ContentJson
         }
     }
 
+    /// <summary>Messages as printable lines: a value quoted from a file may hold line breaks or terminal escapes.</summary>
+    public static List<string> Printable(List<string> messages)
+    {
+        for (int i = 0; i < messages.Count; i++) messages[i] = Log.Printable(messages[i]);
+        return messages;
+    }
+
     static string Where(string path) => path.Length == 0 ? "the whole file" : path;
 
     /// <summary>Whether the text opens more levels than allowed before it goes wrong (said plainly instead of the parser's words).</summary>

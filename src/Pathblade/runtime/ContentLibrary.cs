@@ -69,7 +69,7 @@ public sealed class ContentLibrary
             var errors = new List<string>();
             var text = ContentJson.ReadFile(path, name + ".json", errors);
             using var doc = text == null ? null : ContentJson.Parse(text, name + ".json", errors);
-            if (doc == null) throw new ContentException(string.Join(System.Environment.NewLine, errors));
+            if (doc == null) throw new ContentException(errors);
             t = new Template(name, doc.RootElement.Clone());
             templates[name] = t;
             return t;
@@ -96,6 +96,11 @@ public sealed class Template
 /// <summary>A content file is wrong; the message names the file and the place in it.</summary>
 public sealed class ContentException : Exception
 {
-    public ContentException(string message) : base(message) { }
+    public ContentException(string message) : this(new[] { message }) { }
+
+    public ContentException(IReadOnlyList<string> errors) : base(string.Join(System.Environment.NewLine, errors)) => Errors = errors;
+
+    /// <summary>Each problem on its own, as "File.json: path: what".</summary>
+    public IReadOnlyList<string> Errors { get; }
 }
 

@@ -259,7 +259,8 @@ public static class FieldBinder
         }
         catch (ContentException x)
         {
-            return Fail(ctx, path, x.Message);
+            foreach (var m in x.Errors) ctx.Error(path, m);
+            return null;
         }
     }
 

@@ -53,7 +53,7 @@ public sealed partial class GameRuntime
         var projectErrors = new List<string>();
         Project = ProjectSettings.Load(Content, projectErrors);
         Settings = GameSettings.Load(Content, options.DataDir, projectErrors);
-        ProjectErrors = projectErrors;
+        ProjectErrors = ContentJson.Printable(projectErrors);
         DataDir = options.DataDir;
         Time = new Clock(Project.FixedStep);
         Store = options.DataDir == null ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName));
@@ -557,7 +557,7 @@ public sealed partial class GameRuntime
         SceneUnloaded?.Invoke();
         SceneName = name;
         var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name, preloadedText);
-        SceneErrors = result?.Errors ?? ProjectErrors;
+        SceneErrors = result == null ? ProjectErrors : ContentJson.Printable(result.Errors);
         if (result == null || result.Errors.Count > 0)
         {
             foreach (var e in SceneErrors) Log.Write(e);

@@ -50,12 +50,12 @@ public sealed class GameSettings
         if (problems.Count == 0)
         {
             foreach (var (k, v) in read.values) values[k] = v;
-            foreach (var n in notes) Log.Write(n);
+            foreach (var n in notes) Log.Write(Log.Printable(n));
             return;
         }
         // Half a file's overrides could send the game to a wrong address; none of them are used.
         var reason = problems[0].StartsWith(user + ": ", StringComparison.Ordinal) ? problems[0][(user.Length + 2)..] : problems[0];
-        Log.Write($"The settings file {user} was damaged ({OneLine(reason)}); {SetAside(user)}");
+        Log.Write(Log.Printable($"The settings file {user} was damaged ({reason}); {SetAside(user)}"));
     }
 
     static string SetAside(string user)

@@ -85,6 +85,26 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// The text as one printable line: control characters (line breaks, terminal escapes that a hostile file could
+    /// carry into a message) are shown as \uXXXX escapes.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        int first = -1;
+        for (int i = 0; i < text.Length; i++)
+            if (char.IsControl(text[i])) { first = i; break; }
+        if (first < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Collects every line written until the capture is disposed.</summary>
     public static LogCapture Capture()
     {

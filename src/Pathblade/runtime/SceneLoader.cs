@@ -124,7 +124,7 @@ public sealed class SceneLoader
         if (build.Errors.Count > 0 || o == null)
         {
             Discard(build.Built);
-            throw new ContentException(string.Join(System.Environment.NewLine, build.Errors));
+            throw new ContentException(build.Errors.ToArray());
         }
         return o;
     }
@@ -142,7 +142,7 @@ public sealed class SceneLoader
             }
             catch (ContentException e)
             {
-                errors.AddRange(e.Message.Split(System.Environment.NewLine));
+                errors.AddRange(e.Errors);
             }
         }
         foreach (var name in runtime.Content.SceneNames())
@@ -152,7 +152,7 @@ public sealed class SceneLoader
             if (r.Errors.Count == 0) Discard(r.Roots);
         }
         errors.AddRange(AnimatorControllers.CheckAll(runtime.Content));
-        return errors;
+        return ContentJson.Printable(errors);
     }
 
     SceneObject? InstantiateTemplate(Template template, string path, Build build)
@@ -196,7 +196,7 @@ public sealed class SceneLoader
             }
             catch (ContentException e)
             {
-                ctx.Error(At("template"), e.Message);
+                foreach (var m in e.Errors) ctx.Error(At("template"), m);
                 return null;
             }
             var made = InstantiateTemplate(t, At("template"), build);

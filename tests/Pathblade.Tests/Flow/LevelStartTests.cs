@@ -60,3 +60,51 @@ public class LevelStartTests
         Assert.Equal(250f, hero.Transform.Position.X, 3);
     }
 }
+
+public class LevelDressingTests
+{
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(2, 1, 0)]
+    [InlineData(9, 7, 1)]
+    public void The_hero_shows_the_saved_costume_sword_and_shield_and_an_index_beyond_the_table_shows_none(int costume, int sword, int shield)
+    {
+        var rt = FlowFixture.Loaded(more: s =>
+        {
+            s.SetInt("SelectedPlayer", costume);
+            s.SetInt("SelectedSword", sword);
+            s.SetInt("SelectedShield", shield);
+        });
+        rt.Step(FlowFixture.Frame);
+        for (int i = 0; i < 3; i++) Assert.Equal(i == costume, rt.Find($"Hero/Shade {i}")!.ActiveSelf);
+        for (int i = 0; i < 2; i++) Assert.Equal(i == sword, rt.Find($"Hero/Sword {i}")!.ActiveSelf);
+        for (int i = 0; i < 2; i++) Assert.Equal(i == shield, rt.Find($"Hero/Shield {i}")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_the_gameplay_scene_the_shown_variants_dress_the_heros_figure()
+    {
+        Log.ToConsole = false;
+        var rt = new GameRuntime();
+        rt.Store.SetInt("CutScene", 1);
+        rt.Store.SetInt("SelectedPlayer", 3);
+        rt.Store.SetInt("SelectedSword", 2);
+        rt.Store.SetInt("SelectedShield", 9);
+        Assert.True(rt.LoadSceneNow("GamePlay"));
+        rt.Step(0.02f);
+        var model = rt.FindWithTag("Player")!.GetComponent<Pathblade.Figures.CharacterModel>()!;
+        Assert.Equal((3, 2, -1), (model.Costume, model.Sword, model.Shield));
+    }
+
+    [Theory]
+    [InlineData(0, 1000f)]
+    [InlineData(2, 30f)]
+    [InlineData(3, 30f)]
+    [InlineData(4, 1000f)]
+    public void The_two_levels_whose_fog_closes_in_see_only_30_units_far(int level, float far)
+    {
+        var rt = FlowFixture.Loaded(level: level);
+        rt.Step(FlowFixture.Frame);
+        Assert.Equal(far, rt.Find("Camera")!.GetComponent<Camera>()!.FarClip);
+    }
+}

@@ -356,10 +356,10 @@ public class WallAndEdgeTests
         var hero = Hero(new Vector3(AtFace, 0.05f, 0));
         world.Box("Wall", new Vector3(-3f, 5, 0), new Vector3(1, 10, 3));
         var slider = Hero(new Vector3(-2.28f, 6, 0), CharacterDirection.Left);
-        // The sword is put away while hanging; switching its trigger volume off and on makes the physics world
-        // rebuild the volume's body (512 bytes at the catch and at letting go, not per frame). Measured here are the
-        // motor's own paths, so these two carry none.
-        hero.Weapon = slider.Weapon = null;
+        // Both carry their swords, as the templates make them: the hero's is put away at the catch and drawn again
+        // when it lets go, which switches the sword's trigger volume off and on.
+        Assert.NotNull(hero.Weapon);
+        Assert.NotNull(slider.Weapon);
         // The first round warms every path up, the physics' contact pools among them; the second is measured.
         AllocatedOverAClimb(hero, slider);
         Assert.Equal(0, AllocatedOverAClimb(hero, slider));

@@ -1,6 +1,7 @@
 using System.Text;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Animation;
+using Pathblade.Runtime.Rendering;
 using Pathblade.Tests.Persistence;
 
 namespace Pathblade.Tests.Runtime;
@@ -161,6 +162,39 @@ public class HostileContentTests
         o.AddComponent(new Animator { Controller = "Broken" });
         Assert.Contains(log.Lines, l => l.StartsWith("Broken.json: layers[0].states[0].name: ", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Contains("Exception"));
+    }
+
+    [Fact]
+    public void Text_quoted_from_a_file_cannot_break_a_message_into_lines_or_reach_the_terminal_as_escapes()
+    {
+        var rt = TestRuntime.WithContent(("scenes/Level.json", """{ "objects": [ { "tag": "red\u001b[31m\nforged line" } ] }"""));
+        Assert.False(rt.LoadSceneNow("Level"));
+        var e = Assert.Single(rt.SceneErrors);
+        Assert.Equal("Level.json: objects[0].tag: red\\u001b[31m\\u000aforged line is not one of the project's tags", e);
+        Assert.Equal(new[] { e }, rt.Loader.CheckAll());
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "BoxField", "Boxes": 1000000000, "Capsules": 2147483647, "Columns": 0 }""", "BoxField")]
+    [InlineData("""{ "type": "ShapeMesh", "Shape": "Sphere", "Radius": 1, "Segments": 2147483647 }""", "ShapeMesh")]
+    [InlineData("""{ "type": "ShapeMesh", "Shape": "Cylinder", "Radius": 1, "Segments": -5 }""", "ShapeMesh")]
+    public void Counts_from_a_file_are_kept_to_what_a_frame_can_hold(string component, string kind)
+    {
+        var rt = TestRuntime.WithContent(("scenes/Level.json", $$"""{ "objects": [ { "name": "Thing", "components": [ {{component}} ] } ] }"""));
+        using var log = Log.Capture();
+        Assert.True(rt.LoadSceneNow("Level"), string.Join("\n", rt.SceneErrors));
+        rt.Step(1f / 60f);
+        var thing = rt.Find("Thing")!;
+        if (kind == "BoxField")
+        {
+            Assert.Equal(Pathblade.Labs.BoxField.MaxBoxes + Pathblade.Labs.BoxField.MaxCapsules, thing.Transform.ChildCount);
+            Assert.Contains(log.Lines, l => l.StartsWith("The box field Thing builds 4000 boxes and 400 capsules (asked for 1000000000 and 2147483647", StringComparison.Ordinal));
+        }
+        else
+        {
+            var mesh = thing.GetComponent<MeshRenderer>()!.Mesh!;
+            Assert.InRange(mesh.VertexCount, 1, 200_000);
+        }
     }
 
     // --- the project files at start-up ---

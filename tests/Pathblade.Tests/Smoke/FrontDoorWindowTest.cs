@@ -58,7 +58,7 @@ public sealed class FrontDoorWindowTest : IDisposable
         var (r, log) = Play(script, data, frames, "--screenshot-at-frame", "10", shot);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}{r.Errors}");
         AssertInOrder(log, "Loaded the scene TapToContinue with", "Loaded the scene MainMenu with", "Loaded the scene InventoryScene with",
-            "Vehicleindex1", "Loaded the scene Sandbox with");
+            "Vehicleindex1", "Loaded the scene GamePlay with");
         Assert.DoesNotContain(" failed in ", log);
         Assert.DoesNotContain("No component on", log);
 

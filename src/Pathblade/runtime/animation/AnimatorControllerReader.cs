@@ -399,7 +399,7 @@ public static class AnimatorControllers
             if (cache.TryGetValue(path, out var known)) return known;
             var errors = new List<string>();
             var controller = Load(content, name, errors);
-            foreach (var e in errors) Log.Write(e);
+            foreach (var e in ContentJson.Printable(errors)) Log.Write(e);
             cache[path] = controller;
             return controller;
         }

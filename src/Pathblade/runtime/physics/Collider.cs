@@ -67,6 +67,14 @@ public abstract class Collider : Component
     internal int triggerIndex = -1;
     internal int builtLayer;
     internal long poseStamp;
+    internal ShapePlacement builtPlacement;
+    // Kept from the last build while switched off, so switching back on (a sword put away and drawn again) makes no
+    // new engine objects: the shape, if the settings and the place on the body still match, and for a static collider
+    // or a trigger its engine body, left in the world without a shape until the collider is destroyed.
+    internal RigidBodyShape? spareShape;
+    internal ColliderSettings spareSettings;
+    internal ShapePlacement sparePlacement;
+    internal JBody? spareBody;
 
     /// <summary>World-space bounding box.</summary>
     public Bounds Bounds => BoundsOf(WorldPose(ReadSettings()));
@@ -81,6 +89,11 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
 
     protected internal override void OnDisable() => world?.RemoveCollider(this);
+
+    protected internal override void OnDestroy()
+    {
+        if (spareBody != null || spareShape != null) Runtime.Physics.DropSpares(this);
+    }
 
     /// <summary>The shape's world pose and its dimensions with the object's scale applied.</summary>
     internal ColliderPose WorldPose(in ColliderSettings settings)
@@ -140,17 +153,10 @@ public abstract class Collider : Component
         return new Bounds(p.Position, extents * 2f);
     }
 
-    /// <summary>
-    /// The engine shape for this collider placed in a body frame. A collider with its own body sits at that body's
-    /// origin; one on a moving body is offset to where it is relative to the body.
-    /// </summary>
-    internal RigidBodyShape CreateShape(in ColliderPose p, Vector3 framePosition, Quaternion frameRotation, bool atOrigin)
+    /// <summary>The engine shape for this collider at its place in a body frame.</summary>
+    internal RigidBodyShape CreateShape(in ColliderPose p, in ShapePlacement place)
     {
-        var inverse = Quaternion.Inverse(frameRotation);
-        var offset = Vector3.Transform(p.Position - framePosition, inverse);
-        var turn = Quaternion.Normalize(inverse * p.Rotation);
-        bool plain = atOrigin || (offset.LengthSquared() < 1e-12f && MathF.Abs(turn.W) > 0.9999999f);
-        if (plain)
+        if (place.Plain)
         {
             return Kind switch
             {
@@ -165,6 +171,35 @@ public abstract class Collider : Component
             ColliderKind.Sphere => new SphereShape(p.Size.X),
             _ => new RoundCapsuleShape(p.Size.X, p.Size.Y),
         };
-        return new ColliderOffsetShape(this, inner, JitterMath.J(offset), JMatrix.CreateFromQuaternion(JitterMath.J(turn)));
+        return new ColliderOffsetShape(this, inner, JitterMath.J(place.Offset), JMatrix.CreateFromQuaternion(JitterMath.J(place.Turn)));
     }
+}
+
+/// <summary>
+/// Where a collider's shape sits in its engine body's frame. A collider with its own body sits at that body's origin;
+/// one on a moving body is offset to where it is relative to the body.
+/// </summary>
+internal struct ShapePlacement : IEquatable<ShapePlacement>
+{
+    public Vector3 Offset;
+    public Quaternion Turn;
+    /// <summary>At the frame's origin, unturned: the shape needs no offset wrapper.</summary>
+    public bool Plain;
+
+    public static ShapePlacement AtOrigin => new() { Turn = Quaternion.Identity, Plain = true };
+
+    public static ShapePlacement Of(in ColliderPose p, Vector3 framePosition, Quaternion frameRotation)
+    {
+        var inverse = Quaternion.Inverse(frameRotation);
+        var offset = Vector3.Transform(p.Position - framePosition, inverse);
+        var turn = Quaternion.Normalize(inverse * p.Rotation);
+        if (offset.LengthSquared() < 1e-12f && MathF.Abs(turn.W) > 0.9999999f) return AtOrigin;
+        return new ShapePlacement { Offset = offset, Turn = turn };
+    }
+
+    public readonly bool Equals(ShapePlacement o) => Plain == o.Plain && (Plain || (Offset == o.Offset && Turn == o.Turn));
+
+    public override readonly bool Equals(object? obj) => obj is ShapePlacement o && Equals(o);
+
+    public override readonly int GetHashCode() => Plain ? 1 : HashCode.Combine(Offset, Turn);
 }

@@ -294,20 +294,29 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         RigidBodyShape shape;
         if (!settings.IsTrigger && rb != null)
         {
+            // A body carries it now: a body of its own kept from before is no longer wanted.
+            if (c.spareBody != null)
+            {
+                world.Remove(c.spareBody);
+                c.spareBody = null;
+            }
             var bt = rb.Transform;
-            shape = c.CreateShape(pose, bt.Position, bt.Rotation, false);
+            shape = TakeShape(c, pose, settings, ShapePlacement.Of(pose, bt.Position, bt.Rotation));
             rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.body.SetMassInertia(MathF.Max(rb.Mass, MinMass));
         }
         else
         {
-            var b = world.CreateRigidBody();
+            var b = c.spareBody ?? world.CreateRigidBody();
+            c.spareBody = null;
             b.Tag = c;
-            shape = c.CreateShape(pose, default, Quaternion.Identity, true);
+            shape = TakeShape(c, pose, settings, ShapePlacement.AtOrigin);
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             b.Position = JitterMath.J(pose.Position);
             b.Orientation = JitterMath.J(pose.Rotation);
             b.MotionType = MotionType.Static;
+            // A kept body may have served the other kind before; removing a handler it lacks does nothing.
+            b.BeginCollide -= beginCollide;
             if (!settings.IsTrigger) b.BeginCollide += beginCollide;
             c.ownBody = b;
         }
@@ -317,13 +326,30 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         c.poseStamp = c.ownBody != null ? c.Transform.HierarchyStamp : LocalStamp(c.Transform, rb!.Transform);
     }
 
+    /// <summary>The shape kept from the collider's last build if it is still the same shape at the same place, else a new one.</summary>
+    static RigidBodyShape TakeShape(Collider c, in ColliderPose pose, in ColliderSettings settings, in ShapePlacement place)
+    {
+        var spare = c.spareShape;
+        c.spareShape = null;
+        c.builtPlacement = place;
+        if (spare != null && c.spareSettings.Equals(settings) && c.sparePlacement.Equals(place)) return spare;
+        return c.CreateShape(pose, place);
+    }
+
+    /// <summary>Takes the collider's shape out of the world and keeps it, with its own engine body if it has one, for the next build.</summary>
     void Teardown(Collider c)
     {
         if (c.shape == null) return;
         shapesById.Remove(c.shape.ShapeId);
         if (c.ownBody != null)
         {
-            ReleaseEngineBody(c.ownBody);
+            // Taking the shape off drops its contacts and its place in the broad phase; the shapeless static body
+            // costs nothing while it waits.
+            var own = c.ownBody;
+            WakeTouching(own);
+            own.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            if (c.spareBody != null) world.Remove(c.spareBody);
+            c.spareBody = own;
             c.ownBody = null;
         }
         else if (c.attached?.body is JBody b)
@@ -333,7 +359,19 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             b.SetMassInertia(MathF.Max(c.attached.Mass, MinMass));
         }
         c.attached?.colliders.Remove(c);
+        c.spareShape = c.shape;
+        c.spareSettings = c.builtSettings;
+        c.sparePlacement = c.builtPlacement;
         c.shape = null;
+    }
+
+    /// <summary>Lets go of what a destroyed collider kept for switching back on.</summary>
+    internal void DropSpares(Collider c)
+    {
+        if (c.world == this) RemoveCollider(c);
+        if (c.spareBody != null) world.Remove(c.spareBody);
+        c.spareBody = null;
+        c.spareShape = null;
     }
 
     void Rebuild(Collider c)

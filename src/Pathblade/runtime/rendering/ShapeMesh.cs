@@ -50,9 +50,13 @@ public sealed class ShapeMesh : Component
         r.Static = Static;
     }
 
+    public const int MinSegments = 3, MaxSegments = 128;
+
     /// <summary>A shared mesh for the shape; equal shapes get the same mesh.</summary>
     public static Mesh MeshFor(ShapeKind shape, Vector3 size, float radius, float height, int segments, Rgba color)
     {
+        // Round shapes need a few sides and gain nothing past a hundred or so; a count from a file stays in between.
+        segments = Math.Clamp(segments, MinSegments, MaxSegments);
         var key = (shape, size, radius, height, segments, color);
         lock (meshes)
         {

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Pathblade.Flow;
+using Pathblade.Motor;
+using Pathblade.Runtime;
+using Pathblade.Runtime.Rendering;
+using Pathblade.Runtime.UI;
+
+namespace Pathblade.Tests.Flow;
+
+public class GamePlaySceneTests
+{
+    static GameRuntime Load(int level, int checkPoint, int cutScene = 1)
+    {
+        Log.ToConsole = false;
+        var rt = new GameRuntime();
+        rt.Store.SetInt(SavedKeys.SelectedLevelNum, level);
+        rt.Store.SetInt(SavedKeys.CheckPoint, checkPoint);
+        rt.Store.SetInt(SavedKeys.CutScene, cutScene);
+        Assert.True(rt.LoadSceneNow("GamePlay"), string.Join("\n", rt.SceneErrors));
+        return rt;
+    }
+
+    [Fact]
+    public void The_controller_has_every_table_five_levels_long_and_each_record_a_pose_per_checkpoint_and_one_more()
+    {
+        var rt = Load(0, 0);
+        var c = rt.FindObjectOfType<gameplaycontroller>()!;
+        Assert.Equal(5, c.LevelInfo.Length);
+        Assert.Equal(5, c.lights.Length);
+        Assert.Equal(5, c.SkyBoxes.Length);
+        Assert.Equal(5, c.Levels.Length);
+        Assert.Equal(5, c.Hearts.Length);
+        Assert.Equal(5, c.starsActive.Length);
+        Assert.All(new object?[] { c.Player, c.levelFailed, c.levelComplete, c.levelPause, c.RateDialog, c.ObjectiveDlg, c.LevelTimerText,
+            c.LevelTimerTextParent, c.Cam, c.CutSceneAssets, c.Objective, c.coins }, Assert.NotNull);
+        for (int level = 0; level < 5; level++)
+        {
+            var info = c.LevelInfo[level];
+            Assert.False(string.IsNullOrWhiteSpace(info.Objective));
+            Assert.True(info.LevelTime > 0);
+            Assert.Equal(info.CheckPoints!.Length + 1, info.startPosition!.Length);
+            Assert.All(info.CheckPoints, v => Assert.NotNull(v!.GetComponent<CheckPoint>()));
+            Assert.NotNull(c.Levels[level]);
+        }
+        // Level 4's checkpoint counts 3 and 4 place nothing, so it has two checkpoints.
+        Assert.Equal(2, c.LevelInfo[4].CheckPoints!.Length);
+        Assert.Equal(6, c.PlayerShades.Length);
+        Assert.NotNull(SoundManager.FindObject(rt));
+    }
+
+    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_runs_from_its_start_through_its_checkpoints_in_order_to_its_goal_and_from_every_respawn(int level)
+    {
+        var rt = Load(level, 0);
+        var info = rt.FindObjectOfType<gameplaycontroller>()!.LevelInfo[level];
+        int checkpoints = info.CheckPoints!.Length;
+        var p = new ScriptedPlayer(rt);
+        p.Press(Key.Enter);
+        for (int k = 1; k <= checkpoints; k++)
+        {
+            int want = k;
+            p.Until(() => rt.Store.GetInt(SavedKeys.CheckPoint) == want, 30f, $"level {level} checkpoint {k}", run: true);
+            Assert.False(info.CheckPoints[k - 1]!.GetComponent<Pathblade.Runtime.Physics.BoxCollider>()!.Enabled);
+        }
+        p.Until(() => p.Controller.IsCompleting, 30f, $"level {level} goal", run: true);
+
+        for (int c = 1; c <= checkpoints; c++)
+        {
+            var again = Load(level, c);
+            var hero = again.FindWithTag("Player")!;
+            var pose = again.FindObjectOfType<gameplaycontroller>()!.LevelInfo[level].startPosition![c]!.Transform;
+            Assert.True(Vector3.Distance(pose.Position, hero.Transform.Position) < 1e-3f);
+            // The pose faces along the path line the table gives at that checkpoint.
+            var motor = hero.GetComponent<CharacterMotor>()!;
+            Assert.True(Vector3.Distance(motor.CameraRight, pose.Forward) < 1e-3f, $"level {level} checkpoint {c}: yaw {motor.Angle}");
+            var q = new ScriptedPlayer(again);
+            q.Press(Key.Enter);
+            q.Until(() => q.Controller.IsCompleting, 30f, $"level {level} goal from checkpoint {c}", run: true);
+            Assert.Equal(checkpoints, again.Store.GetInt(SavedKeys.CheckPoint));
+        }
+    }
+
+    [Fact]
+    public void The_hud_and_the_panels_fit_the_screen_in_both_orientations_and_their_texts_stay_readable()
+    {
+        var rt = Load(1, 0);
+        foreach (var (w, h) in new[] { (1280, 720), (1080, 1920), (800, 600), (2560, 1080) })
+        {
+            rt.Input.ScreenWidth = w;
+            rt.Input.ScreenHeight = h;
+            foreach (var panel in new[] { "Objective Panel", "Pause Panel", "Complete Panel", "Failed Panel", "Rate Panel" })
+                rt.Find("Panels/" + panel)!.SetActive(true);
+            rt.Find("HUD")!.SetActive(true);
+            rt.Ui.Layout();
+            foreach (var e in rt.Ui.DrawList)
+            {
+                var r = e.ScreenRect;
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= w + 0.5f && r.YMax <= h + 0.5f, $"{e.Object.Name} at {r} leaves the {w}x{h} screen");
+                if (e.GetComponent<UiText>() is { Text.Length: > 0 } t)
+                    Assert.True(t.FontSize * e.Scale >= 14f, $"{e.Object.Name} is {t.FontSize * e.Scale:0.0} px on a {w}x{h} screen");
+            }
+            // Touch targets stay big enough for a thumb.
+            foreach (var b in new[] { "HUD/Pause Button", "HUD/Jump Button", "Panels/Pause Panel/Card/Resume Button" })
+                Assert.True(rt.Find(b)!.GetComponent<UiRect>()!.ScreenRect.Height >= 0.07f * Math.Min(w, h), b);
+        }
+    }
+
+    [Fact]
+    public void Every_panel_takes_the_keyboard_and_the_gamepad_with_a_first_focus()
+    {
+        var rt = Load(1, 0);
+        foreach (var panel in new[] { "Objective Panel", "Pause Panel", "Complete Panel", "Failed Panel", "Rate Panel" })
+        {
+            var group = rt.Find("Panels/" + panel)!.GetComponent<UiFocusGroup>()!;
+            Assert.NotNull(group.FirstFocus);
+            Assert.True(group.FirstFocus!.Object.Transform.IsChildOf(group.Transform));
+        }
+        Assert.NotNull(rt.Find("Panels/Pause Panel")!.GetComponent<UiFocusGroup>()!.BackButton);
+        Assert.NotNull(rt.Find("Panels/Rate Panel")!.GetComponent<UiFocusGroup>()!.BackButton);
+    }
+
+    [Fact]
+    public void Escape_pauses_play_and_escape_again_resumes_it()
+    {
+        var rt = Load(2, 0);
+        var p = new ScriptedPlayer(rt);
+        p.Press(Key.Enter);
+        Assert.Equal(1f, rt.Time.TimeScale);
+        p.Press(Key.Escape);
+        Assert.True(p.Showing("Pause Panel"));
+        Assert.Equal(gameplaycontroller.PanelTimeScale, rt.Time.TimeScale);
+        p.Press(Key.Escape);
+        Assert.False(p.Showing("Pause Panel"));
+        Assert.Equal(1f, rt.Time.TimeScale);
+        // The pause button does the same with the mouse.
+        p.Click("HUD/Pause Button");
+        Assert.True(p.Showing("Pause Panel"));
+        p.Click("Panels/Pause Panel/Card/Resume Button");
+        Assert.False(p.Showing("Pause Panel"));
+    }
+
+    [Fact]
+    public void The_first_entry_plays_the_cut_scene_and_hands_over_to_play()
+    {
+        var rt = Load(3, 0, cutScene: 0);
+        var p = new ScriptedPlayer(rt);
+        p.Frame_();
+        Assert.NotNull(Camera.Main(rt));
+        Assert.Equal("Cut Scene Camera", Camera.Main(rt)!.Object.Name);
+        p.Press(Key.Enter);
+        p.Until(() => rt.Store.GetInt(SavedKeys.CutScene) == 1, 15f, "the hand-over");
+        p.Frame_();
+        Assert.Equal("Main Camera", Camera.Main(rt)!.Object.Name);
+        Assert.Null(rt.Find("Cut Scene"));
+        Assert.True(rt.Find("HUD")!.ActiveSelf);
+        Assert.Equal(90f, p.Motor.Angle);
+    }
+}
