@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
-using Pathblade.Motor;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Physics;
 
@@ -63,8 +62,9 @@ public class PhysicsBench
         for (int i = 0; i < Characters; i++)
         {
             var o = runtime.Spawn(template, new Vector3(10f + i * 2.4f, 0.5f, 0f), Quaternion.Identity);
-            o.GetComponent<CharacterMotor>()!.Enabled = false;
-            o.GetComponent<CharacterPlatform>()!.Enabled = false;
+            // Only the body takes part: motor, animation and the rest are switched off.
+            foreach (var c in o.Components)
+                if (c is not RigidBody && c is not Collider) c.Enabled = false;
             o.Transform.Rotation = Quaternion.Identity;
             o.AddComponent<ProbingWalker>().Speed = i % 2 == 0 ? 3f : -3f;
         }

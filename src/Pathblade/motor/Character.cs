@@ -3,7 +3,7 @@ using Pathblade.Runtime;
 namespace Pathblade.Motor;
 
 /// <summary>What the game needs to know about one character, handed out by the registry and copied by value.</summary>
-public struct Character
+public partial struct Character
 {
     /// <summary>The character's scene object.</summary>
     public SceneObject? Object;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Animation;
 
@@ -18,6 +19,24 @@ public sealed partial class CharacterMotor
     const float JumpLegTime = 0.5f;
     /// <summary>Steps are reported only above this horizontal speed, and at most one per this many seconds.</summary>
     const float StepSpeed = 1f, StepDelay = 0.2f;
+    /// <summary>An IK weight above this acts.</summary>
+    const float IKOn = 0.01f;
+    /// <summary>IK weights follow their goals at this rate, the body offsets at that one.</summary>
+    const float WeightRate = 10f, OffsetRate = 4f;
+    /// <summary>How far along the rope's cross axis the hips hang, climbing and hanging still.</summary>
+    const float ClimbingHipOffset = 0.05f, HangingHipOffset = 0.25f;
+    /// <summary>Without a hip segment the hips hang this far below the anchor's line.</summary>
+    const float HipBelowAnchor = 0.2f;
+    /// <summary>The hips close on their goal at this rate (per unit of distance and per second).</summary>
+    const float HipRate = 4f;
+    /// <summary>The head leans towards a point this far ahead of the anchor, raised by this share of the height.</summary>
+    const float HeadAhead = 0.4f, HeadRaise = 0.2f;
+    /// <summary>The grips lie this far behind the anchor, this far apart along the rope, twisted this much across it.</summary>
+    const float GripBehind = 0.15f, GripSpread = 0.1f, GripTwist = 0.03f;
+    /// <summary>The head keeps at least this far in front of the grip.</summary>
+    const float HeadClearance = 0.6f;
+    /// <summary>Shares of each correction the rig's chains give their first and last bone.</summary>
+    const float RootBoneWeight = 0.5f, EndBoneWeight = 1f;
 
     void updateAnimator(float dt)
     {
@@ -82,6 +101,180 @@ public sealed partial class CharacterMotor
         _currentFoot = foot;
     }
 
-    /// <summary>Frame step: limb IK onto edges and ropes; the animated pose stands as it is until then.</summary>
-    void updateIK(float dt) { }
+    /// <summary>
+    /// Frame step, after the animation has posed the character: hands onto a ledge's corners or a rope, the hips and
+    /// the upper body drawn onto a rope, with weights that fade in and out. A missing bone skips its step.
+    /// </summary>
+    void updateIK(float dt)
+    {
+        ensureIKBones();
+        var held = _handGrabbedRope.Object;
+        bool onRope = held != null;
+        float side = Direction == CharacterDirection.Left ? 1f : -1f;
+        var f = onRope ? held!.Forward : Vector3.Zero;
+        var u = onRope ? held!.Up : Vector3.Zero;
+        var leftHand = IK.LeftHand;
+        var rightHand = IK.RightHand;
+        var head = IK.Head;
+        var hips = _animator?.GetBoneTransform(HumanBone.Hips);
+
+        // 1. What the weights head for.
+        float headGoal, hipGoal;
+        if (onRope)
+        {
+            float swing = Math.Clamp(_ropeAngle / FullSwingAngle, -1f, 1f);
+            float climb = MathF.Abs(_ropeClimb);
+            headGoal = 1f - climb * climb * climb * climb * (1f - MathF.Abs(swing));
+            hipGoal = 1f;
+        }
+        else
+        {
+            _relativeHeadPosition = Vector3.Zero;
+            headGoal = 0f;
+            hipGoal = 0f;
+            // Rope grips mean nothing off the rope; left over, they would pull the hands off a ledge.
+            _relativeLeftHandPosition = Vector3.Zero;
+            _relativeRightHandPosition = Vector3.Zero;
+        }
+
+        // 2. Hands on the ledge's corners.
+        float armGoal = headGoal;
+        if (IsHangingOnEdge)
+        {
+            var edge = _edge!;
+            if (leftHand != null) solve(_leftArmIK, IK.LeftArmChain, leftHand, edge.LeftPoint, _armIKIntensity);
+            if (rightHand != null) solve(_rightArmIK, IK.RightArmChain, rightHand, edge.RightPoint, _armIKIntensity);
+            armGoal = _isEdgeClimbing ? headGoal : 1f;
+        }
+
+        // 3. The rope anchor at head height; 4. where the hips should hang.
+        var anchor = onRope ? held!.Transform.Position + u * _relativeHeadHeight : Vector3.Zero;
+        var hipGoalOffset = Vector3.Zero;
+        float newHipOffset = _ropeHipOffset;
+        var hipRope = _nearestHipRope;
+        if (onRope && hips != null)
+        {
+            newHipOffset = IsRopeClimbing ? ClimbingHipOffset : HangingHipOffset;
+            Vector3 hipBase;
+            if (hipRope != null)
+                hipBase = hipRope.Transform.Position + hipRope.Up * _relativeHipHeight + hipRope.Forward * (side * _ropeHipOffset);
+            else
+                hipBase = anchor + (hipPosition - handPosition) - u * HipBelowAnchor + f * (side * _ropeHipOffset);
+            hipGoalOffset = hipBase - hips.Position;
+        }
+
+        // 5. The hips move towards last frame's goal.
+        if (_hipIKIntensity > IKOn && hips != null)
+        {
+            var hp = hips.Position;
+            var g = hp + _relativeHipPosition;
+            hips.Position = MathX.Lerp(hp, g, _hipIKIntensity * (HipRate * Vector3.Distance(hp, g) + HipRate * dt));
+        }
+
+        // 6. Where the head should lean: towards the rope ahead of the anchor, at the body's own reach.
+        var headGoalOffset = Vector3.Zero;
+        if (onRope && hipRope != null && head != null && hips != null)
+        {
+            var p = anchor + f * (side * HeadAhead);
+            var hp = hips.Position;
+            var towards = p - hp;
+            if (towards.LengthSquared() > 1e-12f)
+            {
+                var q = hp + Vector3.Normalize(towards) * Vector3.Distance(head.Position, hp)
+                    + hipRope.Up * (HeadRaise * height);
+                headGoalOffset = q - head.Position;
+            }
+        }
+
+        // 7. The upper body bends the head towards its goal.
+        if (_headIKIntensity > IKOn && head != null)
+            solve(_headIK, IK.UpperBodyChain, head, head.Position + _relativeHeadPosition, _headIKIntensity);
+
+        // 8. The hands' grips on the rope, one above the other.
+        Vector3 leftGoal = Vector3.Zero, rightGoal = Vector3.Zero;
+        if (onRope)
+        {
+            var grip = anchor - f * (side * GripBehind);
+            var across = Vector3.Cross(u, f);
+            leftGoal = grip - u * GripSpread + across * GripTwist;
+            rightGoal = grip + u * GripSpread - across * GripTwist;
+            _relativeLeftHandPosition = leftHand != null ? leftGoal - leftHand.Position : Vector3.Zero;
+            _relativeRightHandPosition = rightHand != null ? rightGoal - rightHand.Position : Vector3.Zero;
+        }
+
+        // 9. The arms reach for their goals.
+        if (_armIKIntensity > IKOn)
+        {
+            if (leftHand != null) solve(_leftArmIK, IK.LeftArmChain, leftHand, leftHand.Position + _relativeLeftHandPosition, _armIKIntensity);
+            if (rightHand != null) solve(_rightArmIK, IK.RightArmChain, rightHand, rightHand.Position + _relativeRightHandPosition, _armIKIntensity);
+        }
+
+        // 10. Hanging still, a hand short of its grip moves the hips under it, and the head keeps clear of the rope.
+        if (onRope && !IsRopeClimbing)
+        {
+            var facing = Direction == CharacterDirection.Right ? -f : f;
+            var hand = leftHand ?? rightHand;
+            var goal = leftHand != null ? leftGoal : rightGoal;
+            if (hand != null)
+            {
+                newHipOffset -= Vector3.Dot(facing, hand.Position - goal) * _armIKIntensity;
+                if (head != null)
+                {
+                    float d = Vector3.Dot(facing, head.Position - goal);
+                    if (d < HeadClearance) headGoalOffset += facing * (HeadClearance - d);
+                }
+            }
+        }
+
+        // 11. Blending.
+        float blend = dt * WeightRate;
+        _armIKIntensity = MathX.Lerp(_armIKIntensity, armGoal, blend);
+        _headIKIntensity = MathX.Lerp(_headIKIntensity, headGoal, blend);
+        _hipIKIntensity = MathX.Lerp(_hipIKIntensity, hipGoal, blend);
+        if (onRope) _ropeHipOffset = newHipOffset;
+        _relativeHipPosition = MathX.Lerp(_relativeHipPosition, hipGoalOffset, dt * OffsetRate);
+        _relativeHeadPosition = MathX.Lerp(_relativeHeadPosition, headGoalOffset, dt * OffsetRate);
+    }
+
+    static void solve(IK solver, in IKChain chain, Transform end, Vector3 goal, float weight)
+    {
+        if (chain.IsEmpty) return;
+        solver.Target = end;
+        solver.Bones = chain.Bones;
+        solver.UpdateMove(goal, 0f, weight, chain.Iterations);
+    }
+
+    /// <summary>
+    /// Chains and end bones left empty in the character's settings are taken from its humanoid rig once the rig
+    /// exists (and again after it is rebuilt, say for a new costume). Without such bones the IK steps do nothing.
+    /// </summary>
+    void ensureIKBones()
+    {
+        var animator = _animator;
+        if (animator == null || !IK.FromRig) return;
+        if (_ikFromRig == 0) _ikFromRig = (IK.LeftHand == null ? 1 : 0) | (IK.RightHand == null ? 2 : 0) | (IK.Head == null ? 4 : 0) | 8;
+        if ((_ikFromRig & 1) != 0 && !boneExists(IK.LeftHand))
+            IK.LeftHand = rigChain(animator, ref IK.LeftArmChain, HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand);
+        if ((_ikFromRig & 2) != 0 && !boneExists(IK.RightHand))
+            IK.RightHand = rigChain(animator, ref IK.RightArmChain, HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand);
+        if ((_ikFromRig & 4) != 0 && !boneExists(IK.Head))
+            IK.Head = rigChain(animator, ref IK.UpperBodyChain, HumanBone.Spine, HumanBone.Chest, HumanBone.Head);
+    }
+
+    static bool boneExists(Transform? t) => t != null && t.Object.Exists;
+
+    /// <summary>A two-bone chain and its end from the rig, or nothing when the rig lacks any of them.</summary>
+    Transform? rigChain(Animator animator, ref IKChain chain, HumanBone first, HumanBone second, HumanBone end)
+    {
+        var a = animator.GetBoneTransform(first);
+        var b = animator.GetBoneTransform(second);
+        var e = animator.GetBoneTransform(end);
+        if (a == null || b == null || e == null) return null;
+        var bones = chain.Bones;
+        if (bones == null || bones.Length != 2) bones = chain.Bones = new IKBone[2];
+        bones[0] = new IKBone(a, RootBoneWeight);
+        bones[1] = new IKBone(b, EndBoneWeight);
+        if (chain.Iterations < 1) chain.Iterations = IKChain.Default().Iterations;
+        return e;
+    }
 }

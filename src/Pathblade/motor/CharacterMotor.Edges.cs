@@ -43,10 +43,14 @@ public sealed partial class CharacterMotor
         }
     }
 
-    /// <summary>An edge's volume offers itself: taken unless busy hanging, climbing or just jumping.</summary>
+    /// <summary>
+    /// An edge's volume offers itself: taken unless busy hanging, climbing or just jumping. Knocked down or dead,
+    /// the hands hold nothing.
+    /// </summary>
     public void Grab(Edge edge)
     {
-        if (IsHangingOnRope || IsHangingOnEdge || _isEdgeClimbing || edge == null || _jumpTimer >= JumpRiseTime) return;
+        if (IsHangingOnRope || IsHangingOnEdge || _isEdgeClimbing || !Component.Alive(edge) || _jumpTimer >= JumpRiseTime) return;
+        if (_isFalling || !IsAlive) return;
         if (edge != _edge) updateEdgePoints(edge);
         _edge = edge;
     }
@@ -59,6 +63,24 @@ public sealed partial class CharacterMotor
         _isEdgeClimbing = false;
         _wasHangingOnEdge = false;
         _edge = null;
+    }
+
+    /// <summary>A destroyed or switched-off edge is let go of; a destroyed wall or obstacle is no longer there.</summary>
+    void forgetMissingEdgeAndWalls()
+    {
+        if (_edge != null && (!Component.Alive(_edge) || !_edge.IsActiveAndEnabled)) Release(_edge);
+        if (_wall != null && !SceneObject.Alive(_wall))
+        {
+            _wall = null;
+            _wallNormal = Vector3.Zero;
+        }
+        if (_obstacle != null && !SceneObject.Alive(_obstacle)) _obstacle = null;
+    }
+
+    /// <summary>Knocked down or dead: the hands open, whether hanging or climbing over.</summary>
+    void letGoOfEdge()
+    {
+        if (_edge != null) Release(_edge);
     }
 
     /// <summary>Remembers where the character is against the edge, to follow the edge's own motion from there.</summary>

@@ -233,6 +233,13 @@ public sealed partial class CharacterMotor
         if (IsHangingOnRope) return;
         // The hover after a dash.
         if (!_isGrounded && !_isDashing && _postDashGravityTimer > 0f) return;
+        // A jump still rising has left the ground even while the frame's probe still sees the floor under the feet:
+        // ordinary gravity, so a jump from a standstill peaks as high as one from a run, at any frame rate.
+        if (_isGrounded && _jumpTimer >= JumpRiseTime)
+        {
+            velocity -= gravity;
+            return;
+        }
         if (_isGrounded)
         {
             // Pressed onto the ground while moving, on slopes and just after landing; settled, no gravity at all.

@@ -84,6 +84,7 @@ public sealed partial class CharacterMotor : Component
     internal float _jumpTimer;
     internal float _hangTimer;
     internal float _freeRopeTimer = 1f;
+    internal Rope? _freeTimedRope;
     internal float _wallJumpTimer;
     internal float _postDashGravityTimer;
     internal float _directionTimer = 1f;
@@ -135,6 +136,8 @@ public sealed partial class CharacterMotor : Component
     internal Vector3 _lastEdgeRight;
     internal Vector3 _lastLocalPointOnEdge;
     internal Vector3 _lastEdgeRelevantPosition;
+    internal RopeBit _handGrabbedRope;
+    internal Rope? _nearestHipRope;
     internal Vector3 _relativeHeadPosition;
     internal Vector3 _relativeLeftHandPosition;
     internal Vector3 _relativeRightHandPosition;
@@ -142,12 +145,21 @@ public sealed partial class CharacterMotor : Component
     internal float _ropeHipOffset;
     internal float _relativeHeadHeight;
     internal float _relativeHipHeight;
+    internal Rope? _legGrabbedRope;
     internal float _ropeAngle;
+    internal readonly List<RopeBit> _collidedRopeBits = new(BufferSize);
     internal readonly List<TurnDesc> _turns = new();
     internal Vector3 _originalPosition;
+    internal readonly IK _leftArmIK = new();
+    internal readonly IK _rightArmIK = new();
+    internal readonly IK _headIK = new();
     internal float _armIKIntensity;
     internal float _headIKIntensity;
     internal float _hipIKIntensity;
+    /// <summary>The character's own clock, when its object carries one (it introduces itself when created).</summary>
+    internal CharacterTime? _characterTime;
+    /// <summary>Which IK end bones (1 left hand, 2 right hand, 4 head) come from the rig; 8 marks the choice made.</summary>
+    internal int _ikFromRig;
 
     /// <summary>One turn of the path taken: which, where it stood, and the line's yaw before it.</summary>
     public struct TurnDesc
@@ -306,6 +318,7 @@ public sealed partial class CharacterMotor : Component
     /// <summary>The physics step; the character time component also calls it with its own step time.</summary>
     public void PerformPixedUpdate(float dt)
     {
+        dropLostHolds();
         applyMovement(dt);
         applyGravity(dt);
         applyTurn(dt);
@@ -329,6 +342,7 @@ public sealed partial class CharacterMotor : Component
         }
 
         updateDeathAndLayer();
+        dropLostHolds();
 
         updateGround();
         updateWallAndObstacle();
@@ -379,10 +393,30 @@ public sealed partial class CharacterMotor : Component
     }
 
     /// <summary>
-    /// The time this frame step advances by: the frame time. Characters with a clock of their own (running through
-    /// a hit pause or a slowed world) will take theirs from the character time component.
+    /// The time this frame step advances by: the frame time, or for a character with a clock of its own (running
+    /// through a hit pause) that clock's step.
     /// </summary>
-    float stepTime() => Time.FrameDeltaTime;
+    float stepTime()
+    {
+        var clock = _characterTime;
+        if (clock != null && clock.IsActiveAndEnabled) return clock.DeltaTime;
+        return Time.FrameDeltaTime;
+    }
+
+    /// <summary>
+    /// Lets go of what the character can no longer hold: a ledge, wall, obstacle or rope destroyed or switched off
+    /// reads as gone, and a character knocked down or dead lets go of ledges and ropes.
+    /// </summary>
+    void dropLostHolds()
+    {
+        forgetMissingEdgeAndWalls();
+        forgetMissingRopes();
+        if (_isFalling || !IsAlive)
+        {
+            letGoOfEdge();
+            letGoOfRope();
+        }
+    }
 
     void updateDeathAndLayer()
     {
@@ -403,12 +437,6 @@ public sealed partial class CharacterMotor : Component
         if (SpeedTrail == null) return;
         if (_speedUp > SpeedTrailFactor || _isDashing) SpeedTrail.Show();
         else SpeedTrail.Hide();
-    }
-
-    void updateRopeClimb(float dt)
-    {
-        // Rope climbing smooths the climb command while hanging; without a rope in hand it rests at zero.
-        if (!IsHangingOnRope) _ropeClimb = 0f;
     }
 
     void updateTimers(float dt)

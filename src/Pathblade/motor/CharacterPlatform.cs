@@ -22,18 +22,46 @@ public sealed class CharacterPlatform : Component
     internal Vector3 _lastLocalPointOnPlatform;
     internal Vector3 _lastPlatformRelevantPosition;
     internal readonly RaycastHit[] _cache = new RaycastHit[BufferSize];
+    RigidBody? _body;
+
+    protected internal override void OnCreate() => _body = GetComponent<RigidBody>();
 
     protected internal override void OnAfterAnimation()
     {
+        // A platform destroyed since the last frame is no platform: nothing recorded against it counts.
+        if (!SceneObject.Alive(_previousPlatform)) _previousPlatform = null;
+        if (!SceneObject.Alive(_platform)) _platform = null;
         findPlatform();
+        // What the physics steps already carried the rider by (riding a moving kinematic body) is part of the
+        // platform's displacement, not an addition to it.
+        var carried = _body != null ? _body.TakeCarried() : Vector3.Zero;
         // Only a platform stood on last frame too has points recorded against it.
         if (_platform != null && _platform == _previousPlatform)
         {
             var p = _platform.Transform.TransformPoint(_lastLocalPointOnPlatform);
-            Transform.Position += p - _lastPlatformRelevantPosition;
+            Transform.Position += p - _lastPlatformRelevantPosition - carried;
             updatePlatformPoints();
         }
         _previousPlatform = _platform;
+        if (_body != null) _body.Carrier = kinematicBodyOf(_platform);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_body != null) _body.Carrier = null;
+        _platform = null;
+        _previousPlatform = null;
+    }
+
+    /// <summary>The kinematic body that moves a platform object (on it or on an ancestor), if any.</summary>
+    static RigidBody? kinematicBodyOf(SceneObject? platform)
+    {
+        for (var t = platform?.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.Object.GetComponent<RigidBody>();
+            if (rb != null) return rb.IsKinematic && rb.IsActiveAndEnabled ? rb : null;
+        }
+        return null;
     }
 
     void findPlatform()

@@ -160,12 +160,15 @@ public struct IKBone
     public Transform? Transform;
     /// <summary>Share of the full correction this bone takes in each solver pass.</summary>
     public float Weight;
+    /// <summary>The solver's working node for this bone, filled while it solves.</summary>
+    public IKTransform? Link;
 
     /// <summary>A bone taking the given share of each correction.</summary>
     public IKBone(Transform transform, float weight)
     {
         Transform = transform;
         Weight = weight;
+        Link = null;
     }
 }
 
@@ -199,6 +202,12 @@ public struct IKSettings
     public Transform? RightHand;
     /// <summary>End bone of the upper-body chain; without it the head has no IK.</summary>
     public Transform? Head;
+    /// <summary>
+    /// Chains and end bones left empty are taken from the character's humanoid rig (arms: upper and lower arm to the
+    /// hand; upper body: spine and chest to the head). The procedural figures' bones exist only once the figure is
+    /// built, so their templates ask for this instead of naming bones.
+    /// </summary>
+    public bool FromRig;
 
     /// <summary>The defaults every character starts from.</summary>
     public static IKSettings Default() => new()

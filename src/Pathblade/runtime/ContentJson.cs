@@ -85,11 +85,15 @@ internal static class ContentJson
         {
             read(doc.RootElement);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException)
+        catch (Exception e) when (IsReaderFailure(e))
         {
             errors.Add($"{file}: could not be read: {OneLine(e.Message)}");
         }
     }
+
+    /// <summary>The failures a reader can meet in a document it was handed (a kind or value it did not expect).</summary>
+    public static bool IsReaderFailure(Exception e) =>
+        e is InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException or IndexOutOfRangeException;
 
     public static string TooLarge(string file) =>
         $"{file}: is larger than {ContentLimits.MaxFileBytes / (1024 * 1024)} MiB, the most a content file may be";

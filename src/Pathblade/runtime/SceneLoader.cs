@@ -65,62 +65,78 @@ public sealed class SceneLoader
     public SceneLoadResult ParseScene(string json, string file, SceneLoadResult? into = null)
     {
         var result = into ?? new SceneLoadResult();
-        var doc = ContentJson.Parse(json, file, result.Errors);
+        using var doc = ContentJson.Parse(json, file, result.Errors);
         if (doc == null) return result;
-        using (doc)
+        var build = new Build();
+        try
         {
-            var build = new Build();
-            var scope = new IdScope();
-            var ctx = new BindContext(runtime, file, build.Errors, scope);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                result.Errors.Add($"{file}: expected an object with \"objects\"");
-                return result;
-            }
-            foreach (var p in root.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "objects":
-                        if (p.Value.ValueKind != JsonValueKind.Array) { ctx.Error("objects", "expected an array of objects"); break; }
-                        int i = 0;
-                        foreach (var o in p.Value.EnumerateArray())
-                        {
-                            var built = BuildObject(o, $"objects[{i}]", ctx, build, null);
-                            if (built != null) result.Roots.Add(built);
-                            i++;
-                        }
-                        break;
-                    case "environment":
-                        break;
-                    default:
-                        ctx.Error(p.Name, "unknown field");
-                        break;
-                }
-            }
-            BindAll(build);
-            if (root.TryGetProperty("environment", out var env))
-            {
-                if (env.ValueKind != JsonValueKind.Object) ctx.Error("environment", "expected an object");
-                else FieldBinder.BindObject(result.Environment, env, "environment", ctx);
-            }
-            result.Errors.AddRange(build.Errors);
-            if (result.Errors.Count > 0)
-            {
-                Discard(build.Built);
-                result.Roots.Clear();
-            }
+            BuildScene(doc.RootElement, file, result, build);
+        }
+        catch (Exception e) when (ContentJson.IsReaderFailure(e))
+        {
+            // A reader that still trips over the file costs the load, never the game.
+            build.Errors.Add($"{file}: could not be read: {e.Message.ReplaceLineEndings(" ")}");
+        }
+        result.Errors.AddRange(build.Errors);
+        if (result.Errors.Count > 0)
+        {
+            Discard(build.Built);
+            result.Roots.Clear();
         }
         return result;
+    }
+
+    void BuildScene(JsonElement root, string file, SceneLoadResult result, Build build)
+    {
+        var ctx = new BindContext(runtime, file, build.Errors, new IdScope());
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            build.Errors.Add($"{file}: expected an object with \"objects\"");
+            return;
+        }
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "objects":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { ctx.Error("objects", "expected an array of objects"); break; }
+                    int i = 0;
+                    foreach (var o in p.Value.EnumerateArray())
+                    {
+                        var built = BuildObject(o, $"objects[{i}]", ctx, build, null);
+                        if (built != null) result.Roots.Add(built);
+                        i++;
+                    }
+                    break;
+                case "environment":
+                    break;
+                default:
+                    ctx.Error(p.Name, "unknown field");
+                    break;
+            }
+        }
+        BindAll(build);
+        if (root.TryGetProperty("environment", out var env))
+        {
+            if (env.ValueKind != JsonValueKind.Object) ctx.Error("environment", "expected an object");
+            else FieldBinder.BindObject(result.Environment, env, "environment", ctx);
+        }
     }
 
     /// <summary>Builds one object from a template, with no calls made yet. Throws <see cref="ContentException"/> when the file is bad.</summary>
     internal SceneObject BuildTemplate(Template template)
     {
         var build = new Build();
-        var o = InstantiateTemplate(template, "", build);
-        BindAll(build);
+        SceneObject? o = null;
+        try
+        {
+            o = InstantiateTemplate(template, "", build);
+            BindAll(build);
+        }
+        catch (Exception e) when (ContentJson.IsReaderFailure(e))
+        {
+            build.Errors.Add($"{template.Name}.json: could not be read: {e.Message.ReplaceLineEndings(" ")}");
+        }
         if (build.Errors.Count > 0 || o == null)
         {
             Discard(build.Built);

@@ -308,7 +308,10 @@ public class WallAndEdgeTests
         var hero = Hero(new Vector3(AtFace, 0.05f, 0));
         world.Settle();
         hero.InputJump();
-        for (int i = 0; i < 100 && !(hero.IsHangingOnEdge && hero._hangTimer > 0.3f); i++) world.Step();
+        // Hanging and come to rest under the lip (a catch near the top of the jump first drops to the hanging height).
+        var heroBody = hero.Object.GetComponent<RigidBody>()!;
+        for (int i = 0; i < 200 && !(hero.IsHangingOnEdge && hero._hangTimer > 0.3f && MathF.Abs(heroBody.Velocity.Y) < 0.01f); i++)
+            world.Step();
         Assert.True(hero.IsHangingOnEdge);
         var offset = edge.TopPoint - hero.Transform.Position;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pathblade.Motor;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Physics;
 
@@ -58,8 +57,9 @@ internal sealed class PhysicsScene
     {
         var o = Runtime.Spawn(Runtime.Content.GetTemplate("Enemy"), feet, Quaternion.Identity);
         o.Name = name;
-        o.GetComponent<CharacterMotor>()!.Enabled = false;
-        o.GetComponent<CharacterPlatform>()!.Enabled = false;
+        // Only the body takes part: motor, animation and the rest are switched off.
+        foreach (var c in o.Components)
+            if (c is not RigidBody && c is not Collider) c.Enabled = false;
         // Upright and square to the world, whichever way its motor turned it when it was made.
         o.Transform.Rotation = Quaternion.Identity;
         o.AddComponent<Walker>();

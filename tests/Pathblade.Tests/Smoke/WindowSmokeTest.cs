@@ -23,18 +23,43 @@ public sealed class WindowSmokeTest : IDisposable
 
     public WindowSmokeTest() => Directory.CreateDirectory(dir);
 
+    /// <summary>The process named in a display's lock file, or 0 without a readable one.</summary>
+    static int LockHolder(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// A display is taken while a live server holds its lock. Servers killed at the end of earlier runs leave their
+    /// lock and socket behind; a new server clears such leftovers itself, so they do not count.
+    /// </summary>
+    static bool DisplayInUse(int n)
+    {
+        if (!File.Exists($"/tmp/.X{n}-lock")) return File.Exists($"/tmp/.X11-unix/X{n}") && !Directory.Exists("/proc");
+        int pid = LockHolder(n);
+        return pid <= 0 || Directory.Exists($"/proc/{pid}");
+    }
+
     int StartXvfb()
     {
         for (int n = 90; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (DisplayInUse(n)) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             xvfb = Process.Start(psi)!;
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !xvfb.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+                // Ours once the lock names our server (a stale socket of a server long gone may still lie there).
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == xvfb.Id) return n;
                 Thread.Sleep(50);
             }
             if (!xvfb.HasExited) xvfb.Kill();

@@ -18,9 +18,11 @@ public sealed partial class PhysicsWorld
         freshBodies.Clear();
         freshColliders.Clear();
         SyncBodies(stepTime);
+        LendCarriers();
         SyncColliders();
         MaintainJoints();
         world.Step(stepTime, false);
+        TakeBackCarriers(stepTime);
         WriteBack();
         FollowTriggers();
         ReportTriggers();
@@ -78,6 +80,45 @@ public sealed partial class PhysicsWorld
             rb.poseStamp = stamp;
         }
         if (bodyOrderDirty) SortBodies();
+    }
+
+    /// <summary>
+    /// A body standing on a moving kinematic carrier travels with it in the engine (its velocity gets the carrier's
+    /// velocity at its point for the step), so the contact sees no closing speed and passes none on.
+    /// </summary>
+    void LendCarriers()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.carryVelocity = Vector3.Zero;
+            var carrier = rb.Carrier;
+            if (carrier == null || rb.applied.Kinematic) continue;
+            if (!Component.Alive(carrier) || carrier.world != this || carrier.body == null || !carrier.applied.Kinematic) continue;
+            var cb = carrier.body;
+            var b = rb.body!;
+            var r = JitterMath.V(b.Position) - JitterMath.V(cb.Position);
+            var v = JitterMath.V(cb.Velocity) + Vector3.Cross(JitterMath.V(cb.AngularVelocity), r);
+            if (v == Vector3.Zero) continue;
+            // Asleep, the engine would not move it and the count of what was carried would lie.
+            if (!b.IsActive) b.SetActivationState(true);
+            rb.carryVelocity = v;
+            b.Velocity += JitterMath.J(v);
+        }
+    }
+
+    /// <summary>The carrier's share leaves the velocity again; the displacement it gave is kept for the rider to count.</summary>
+    void TakeBackCarriers(float step)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var v = rb.carryVelocity;
+            if (v == Vector3.Zero) continue;
+            rb.carryVelocity = Vector3.Zero;
+            rb.body!.Velocity -= JitterMath.J(v);
+            rb.carried += v * step;
+        }
     }
 
     /// <summary>

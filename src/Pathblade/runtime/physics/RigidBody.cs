@@ -26,8 +26,19 @@ public sealed class RigidBody : Component
     /// </summary>
     public bool CanSleep = true;
 
+    /// <summary>
+    /// The kinematic body this one stands on and is carried by (a lift under a rider). The engine moves this body
+    /// along with it, so the carrier's motion pushes nothing through the contact, and that motion never becomes
+    /// part of this body's own velocity; what the engine carried is handed out by <see cref="TakeCarried"/>.
+    /// </summary>
+    public RigidBody? Carrier;
+
     internal PhysicsWorld? world;
     internal JBody? body;
+    /// <summary>The carrier's velocity lent to the engine body for the current step.</summary>
+    internal Vector3 carryVelocity;
+    /// <summary>Displacement the engine carried this body by since the last <see cref="TakeCarried"/>.</summary>
+    internal Vector3 carried;
     internal readonly List<Collider> colliders = new();
     internal BodyState applied;
     internal long poseStamp;
@@ -77,6 +88,14 @@ public sealed class RigidBody : Component
             _ => force,
         };
         Velocity += change;
+    }
+
+    /// <summary>How far the carrier moved this body since the last call; the count starts again from zero.</summary>
+    public Vector3 TakeCarried()
+    {
+        var c = carried;
+        carried = Vector3.Zero;
+        return c;
     }
 
     protected internal override void OnEnable() => Runtime.Physics.AddBody(this);
