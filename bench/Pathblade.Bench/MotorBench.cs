@@ -10,32 +10,40 @@ namespace Pathblade.Bench;
 /// <summary>
 /// One frame (frame step and its physics step) of 100 characters running back and forth on the motor lab's
 /// ground. Divide the mean by 100 for the cost per character per frame; the allocation column must read 0.
-/// The baseline is the same crowd of bodies and animated figures without their motors, so the ratio shows what the
-/// motors themselves add to physics and animation.
+/// The baseline is the same crowd of bodies and animated figures without their motors, run back and forth at the
+/// motors' walking speed and acceleration by a few lines of code, so the ratio shows what the motor logic itself
+/// costs. The same crowd standing still is shown beside them.
+/// Run with: dotnet run -c Release --project bench/Pathblade.Bench -- --filter '*MotorBench*'
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 5, iterationCount: 15)]
 public class MotorBench
 {
     public const int Count = 100;
 
     GameRuntime withMotors = null!;
-    GameRuntime withoutMotors = null!;
+    GameRuntime runningBare = null!;
+    GameRuntime standing = null!;
     int frame;
+
+    enum Crowd { Motors, RunningBare, Standing }
 
     [GlobalSetup]
     public void Setup()
     {
         Log.ToConsole = false;
-        withoutMotors = Build(motors: false);
-        withMotors = Build(motors: true);
+        standing = Build(Crowd.Standing);
+        runningBare = Build(Crowd.RunningBare);
+        withMotors = Build(Crowd.Motors);
         for (int i = 0; i < 100; i++)
         {
             Frame();
-            FrameWithoutMotors();
+            BareBodiesRunning();
+            Standing();
         }
     }
 
-    static GameRuntime Build(bool motors)
+    static GameRuntime Build(Crowd crowd)
     {
         var rt = new GameRuntime();
         // The motor lab's ground, without its props.
@@ -46,12 +54,15 @@ public class MotorBench
         for (int i = 0; i < Count; i++)
         {
             var o = rt.Spawn(template, new Vector3(-4f + i * 0.8f, 0.05f, 0), Quaternion.Identity);
-            if (motors) o.AddComponent<LabKeyDriver>();
-            else
+            if (crowd == Crowd.Motors)
             {
-                o.GetComponent<CharacterPlatform>()!.Enabled = false;
-                o.GetComponent<CharacterMotor>()!.Enabled = false;
+                o.AddComponent<LabKeyDriver>();
+                continue;
             }
+            o.GetComponent<CharacterPlatform>()!.Enabled = false;
+            var motor = o.GetComponent<CharacterMotor>()!;
+            motor.Enabled = false;
+            if (crowd == Crowd.RunningBare) o.AddComponent<BareRunner>().Walk = motor.Walk;
         }
         return rt;
     }
@@ -65,8 +76,42 @@ public class MotorBench
     }
 
     [Benchmark(Baseline = true)]
-    public void FrameWithoutMotors() => Drive(withoutMotors, frame++);
+    public void BareBodiesRunning() => Drive(runningBare, frame++);
 
     [Benchmark]
     public void Frame() => Drive(withMotors, frame++);
+
+    [Benchmark]
+    public void Standing() => Drive(standing, frame++);
+}
+
+/// <summary>
+/// Runs a character's body the way its motor does on flat ground, without any of the motor's senses or states:
+/// towards the arrow key's side at the walking speed and acceleration, with the motor's own gravity, on the path line.
+/// </summary>
+internal sealed class BareRunner : Component
+{
+    public WalkSettings Walk = WalkSettings.Default();
+    public float Gravity = AirSettings.Default().Gravity;
+
+    RigidBody? body;
+
+    protected internal override void OnCreate()
+    {
+        body = GetComponent<RigidBody>();
+        // On level ground a walking character's motor switches its body's contact prediction off, too.
+        body!.ContinuousCollision = false;
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        var input = Runtime.Input;
+        float move = (input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.Left) ? 1f : 0f);
+        float dt = Time.FixedDeltaTime;
+        var v = body!.Velocity;
+        v.X = MathX.Lerp(v.X, move * Walk.Speed, Walk.Acceleration * dt);
+        v.Y -= Gravity * dt;
+        v.Z = -Transform.Position.Z / dt;
+        body.Velocity = v;
+    }
 }

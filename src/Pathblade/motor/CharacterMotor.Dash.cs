@@ -47,7 +47,12 @@ public sealed partial class CharacterMotor
             if (o == null || o == Object || o.Layer != Object.Layer || _dashHits.Contains(o)) continue;
             o.GetComponent<RigidBody>()?.AddForce(push, ForceMode.Force);
             var motor = o.GetComponent<CharacterMotor>();
-            if (motor != null && !motor.IsInvincible) motor.KnockOut(true);
+            if (motor != null && !motor.IsInvincible)
+            {
+                motor.KnockOut(true);
+                // Thrown in this very step, perhaps after its own motor chose for it.
+                motor.applyContactPrediction();
+            }
             _dashHits.Add(o);
         }
     }

@@ -30,6 +30,10 @@ public sealed partial class CharacterMotor
     const float WallSlideDustHeight = 0.5f;
     /// <summary>Walking up to another live character stops this far short of its body.</summary>
     const float CharacterGap = 0.05f;
+    /// <summary>Faster than this (m/s) the body predicts its contacts even on the ground: faster than any run.</summary>
+    const float PredictionSpeed = 6f;
+    /// <summary>Coming down faster than this (m/s) it predicts them too: the probe finds the ground before the feet do.</summary>
+    const float PredictionFallSpeed = 1f;
 
     void updateGround()
     {
@@ -38,6 +42,7 @@ public sealed partial class CharacterMotor
         _isSliding = false;
         _isOnWalkableSurface = false;
         _isGrounded = false;
+        _isOnLevelGround = true;
 
         var position = Transform.Position;
         var origin = position + new Vector3(0f, ProbeRaise, 0f);
@@ -57,6 +62,7 @@ public sealed partial class CharacterMotor
 
             float angle = surfaceAngle(hit.Normal);
             if (angle < Slope.MaxWalkAngle) _isOnWalkableSurface = true;
+            if (angle != 0f) _isOnLevelGround = false;
 
             var forward = Transform.Forward;
             if (angle > Slope.MinSlopeAngle && angle < Slope.MaxSlopeAngle && Vector3.Dot(forward, hit.Normal) > 0f)
@@ -251,6 +257,20 @@ public sealed partial class CharacterMotor
             return;
         }
         velocity -= gravity;
+    }
+
+    /// <summary>
+    /// Contact prediction keeps a fast body from sinking into what it lands on or running through a thin wall. A body
+    /// walking on level ground needs none, and for a crowd it is the dearest part of a physics step; so it is on for
+    /// dashes, the air and landings, slopes, knock-downs and anything faster than a run.
+    /// </summary>
+    internal void applyContactPrediction()
+    {
+        var body = _body;
+        if (body == null || !_predictsContacts) return;
+        var v = velocity;
+        body.ContinuousCollision = _isDashing || !_isGrounded || !_isOnLevelGround || _isFalling
+            || v.Y < -PredictionFallSpeed || v.LengthSquared() > PredictionSpeed * PredictionSpeed;
     }
 
     // --- frame step parts ---

@@ -103,7 +103,7 @@ public sealed partial class CharacterMotor
         {
             // Let go of, as after a jump: the rest of that rope is not taken again at once.
             var other = _nearestHipRope ?? _legGrabbedRope;
-            _freeTimedRope = usable(other) ? other!.Root : Component.Alive(held) ? held.Root : _freeTimedRope;
+            _freeTimedRope = usable(other) ? rootOf(other!) : Component.Alive(held) ? rootOf(held) : _freeTimedRope;
             _freeRopeTimer = Climbing.RopeIgnoreTime;
             _handGrabbedRope = default;
         }
@@ -112,6 +112,9 @@ public sealed partial class CharacterMotor
         if (_freeTimedRope != null && !Component.Alive(_freeTimedRope)) _freeTimedRope = null;
     }
 
+    /// <summary>The rope a segment belongs to, named by its topmost segment (a lone segment is its own rope).</summary>
+    static Rope rootOf(Rope r) => r.Root ?? r;
+
     static bool usable(Rope? r) => Component.Alive(r) && r!.IsActiveAndEnabled;
 
     /// <summary>Knocked down or dead: the hands let go of the rope (which is then ignored for a moment, as after a jump).</summary>
@@ -119,7 +122,7 @@ public sealed partial class CharacterMotor
     {
         var held = _handGrabbedRope.Object;
         if (held == null) return;
-        _freeTimedRope = held.Root;
+        _freeTimedRope = rootOf(held);
         _handGrabbedRope = default;
     }
 
@@ -158,7 +161,7 @@ public sealed partial class CharacterMotor
             var held = _handGrabbedRope.Object!;
             if (IsRopeClimbing && indexOfRopeBit(held) < 0)
             {
-                _freeTimedRope = held.Root;
+                _freeTimedRope = rootOf(held);
                 _handGrabbedRope = default;
             }
         }
@@ -184,9 +187,9 @@ public sealed partial class CharacterMotor
     /// </summary>
     internal void takeHold(Rope hr)
     {
-        var root = hr.Root;
+        var root = rootOf(hr);
         var held = _handGrabbedRope.Object;
-        bool allowed = !(_freeRopeTimer > 0f) || root != _freeTimedRope || (held != null && held.Root == root);
+        bool allowed = !(_freeRopeTimer > 0f) || root != _freeTimedRope || (held != null && rootOf(held) == root);
         if (!allowed) return;
         var grab = held != null ? held.Transform.TransformPoint(_handGrabbedRope.LastLocalPosition) : handPosition;
         _handGrabbedRope = new RopeBit { Object = hr, LastLocalPosition = hr.Transform.InverseTransformPoint(grab) };
@@ -257,7 +260,7 @@ public sealed partial class CharacterMotor
         var v = held.Velocity;
         float cap = Climbing.RopeJumpStrength;
         if (v.Length() > cap) v = Vector3.Normalize(v) * cap;
-        _freeTimedRope = held.Root;
+        _freeTimedRope = rootOf(held);
         _handGrabbedRope = default;
         return v;
     }

@@ -65,6 +65,8 @@ public sealed partial class CharacterMotor : Component
     internal Animator? _animator;
     internal RigidBody? _body;
     internal CapsuleCollider? _capsule;
+    /// <summary>The body was made to predict its contacts; the motor keeps that for fast moves only.</summary>
+    internal bool _predictsContacts;
     internal float _speedUp = 1f;
     internal float _speedTimer;
     internal bool _isDashing;
@@ -128,6 +130,8 @@ public sealed partial class CharacterMotor : Component
     internal bool _isSliding;
     internal bool _isWallSliding;
     internal bool _isOnWalkableSurface;
+    /// <summary>Everything under the feet is level (no slope, no edge of a step).</summary>
+    internal bool _isOnLevelGround;
     internal readonly RaycastHit[] _raycastHits = new RaycastHit[BufferSize];
     internal readonly RaycastHit[] _secondaryRaycastHits = new RaycastHit[BufferSize];
     internal readonly Collider[] _colliders = new Collider[BufferSize];
@@ -148,7 +152,8 @@ public sealed partial class CharacterMotor : Component
     internal Rope? _legGrabbedRope;
     internal float _ropeAngle;
     internal readonly List<RopeBit> _collidedRopeBits = new(BufferSize);
-    internal readonly List<TurnDesc> _turns = new();
+    // Room for the turns of a level, so taking one mid-run does not grow the list.
+    internal readonly List<TurnDesc> _turns = new(16);
     internal Vector3 _originalPosition;
     internal readonly IK _leftArmIK = new();
     internal readonly IK _rightArmIK = new();
@@ -301,6 +306,7 @@ public sealed partial class CharacterMotor : Component
         _capsule = GetComponent<CapsuleCollider>();
         _animator = GetComponent<Animator>();
         _body = GetComponent<RigidBody>();
+        _predictsContacts = _body?.ContinuousCollision ?? false;
         _originalPosition = Transform.Position;
         _nextAngle = Angle;
         _previousAngle = Angle;
@@ -324,6 +330,7 @@ public sealed partial class CharacterMotor : Component
         applyTurn(dt);
         applyEdge(dt);
         applyPath();
+        applyContactPrediction();
     }
 
     void SomeDelay() => Object.SetActive(false);

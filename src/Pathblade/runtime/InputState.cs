@@ -35,11 +35,22 @@ public sealed class InputState
     /// <summary>Mouse position in pixels from the bottom left of the screen (y up), as screen points are everywhere in the game.</summary>
     public Vector2 MousePosition { get; set; }
 
-    public bool GetKey(Key k) => held[(int)k];
+    bool keysWithheld;
 
-    public bool GetKeyDown(Key k) => pressed[(int)k];
+    public bool GetKey(Key k) => !keysWithheld && held[(int)k];
 
-    public bool GetKeyUp(Key k) => released[(int)k];
+    public bool GetKeyDown(Key k) => !keysWithheld && pressed[(int)k];
+
+    public bool GetKeyUp(Key k) => !keysWithheld && released[(int)k];
+
+    /// <summary>True from <see cref="WithholdKeys"/> to the end of the frame.</summary>
+    public bool KeysWithheld => keysWithheld;
+
+    /// <summary>
+    /// Every key reads as up for the rest of this frame: a screen over the game (an advert) has taken them. A key
+    /// still held when it stops reads as held again but not as pressed, so nothing behind it acts on a stale press.
+    /// </summary>
+    public void WithholdKeys() => keysWithheld = true;
 
     /// <summary>Sets a key's state for this frame; a change from up to down counts as pressed this frame.</summary>
     public void SetKey(Key k, bool down)
@@ -115,6 +126,7 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        keysWithheld = false;
         Array.Clear(pressed);
         Array.Clear(released);
         Array.Clear(mousePressed);

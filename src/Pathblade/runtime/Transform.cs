@@ -253,9 +253,10 @@ public sealed class Transform
         MarkDirty();
     }
 
+    // A pose is refreshed only after its parent's, so a dirty pose always has dirty descendants: marking stops there.
     void MarkDirty()
     {
-        if (worldDirty && children.Count == 0) return;
+        if (worldDirty) return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -192,6 +192,155 @@ public class HouseAdsTests
         Assert.False(SceneObject.Alive(strip));
     }
 
+    /// <summary>A screen of the game under the adverts: a focus group with one button, and a key listener.</summary>
+    sealed class GameKeys : Component
+    {
+        public int Escapes, Enters;
+        protected internal override void OnUpdate()
+        {
+            if (Runtime.Input.GetKeyDown(Key.Escape)) Escapes++;
+            if (Runtime.Input.GetKeyDown(Key.Enter)) Enters++;
+        }
+    }
+
+    static void Tap(AdsWorld w, Key k)
+    {
+        w.Runtime.Input.SetKey(k, true);
+        w.Frame(0.02f);
+        w.Runtime.Input.SetKey(k, false);
+        w.Frame(0.02f);
+    }
+
+    [Theory]
+    [InlineData(false, Key.Escape)]
+    [InlineData(false, Key.Enter)]
+    [InlineData(true, Key.Escape)]
+    [InlineData(true, Key.Space)]
+    public void An_advert_owns_the_keys_while_it_shows_and_closes_or_skips_by_key_once_it_may(bool video, Key key)
+    {
+        using var w = new AdsWorld();
+        w.Runtime.Settings.Set(PromotionServer.Setting, w.Server.Url(""));
+        // A card with a link, so the picture could be tapped; the keys must never open it.
+        w.Server.Set(video ? "video.txt" : "interstitial.txt", Reply.Text("Title\nLine\nhttps://example.com/game\n"));
+        var canvas = w.Canvas();
+        var screen = w.Runtime.CreateObject("Screen", canvas.Transform);
+        screen.AddComponent<UiRect>().AnchorMax = System.Numerics.Vector2.One;
+        screen.AddComponent<UiFocusGroup>();
+        var clicks = 0;
+        var button = w.Runtime.CreateObject("Game button", screen.Transform);
+        button.AddComponent<UiRect>();
+        button.AddComponent<UiImage>();
+        button.AddComponent<UiButton>().Clicked += _ => clicks++;
+        var game = w.Runtime.CreateObject("Game").AddComponent<GameKeys>();
+
+        var results = new List<ShowResult>();
+        var events = new List<string>();
+        if (video)
+        {
+            w.Runtime.AdServices.Video.Initialize("25249", false);
+            w.Frames(0.6f);
+            w.Runtime.AdServices.Video.Show("video", results.Add);
+        }
+        else
+        {
+            IInterstitialAd ad;
+            (ad, events) = Interstitial(w);
+            w.Frames(0.6f);
+            ad.Show();
+        }
+        var overlay = House(w).Showing!;
+        foreach (var k in new[] { Key.Escape, Key.Enter, Key.Space, Key.Left, Key.Enter })
+            Tap(w, k);
+        Assert.Same(overlay, House(w).Showing);
+        Assert.Equal((0, 0, 0), (game.Escapes, game.Enters, clicks));
+        Assert.Empty(w.Links.Opened);
+
+        w.Frames(2f);
+        Tap(w, key);
+        Assert.Null(House(w).Showing);
+        if (video) Assert.Equal(new[] { ShowResult.Skipped }, results);
+        else Assert.Equal(new[] { "loaded", "opened", "closed" }, events);
+        Assert.Equal((0, 0, 0), (game.Escapes, game.Enters, clicks));
+        Assert.Empty(w.Links.Opened);
+
+        // Gone, it gives the keys back.
+        Tap(w, Key.Escape);
+        Tap(w, Key.Enter);
+        Assert.Equal((1, 1, 1), (game.Escapes, game.Enters, clicks));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1600)]
+    public void The_banner_keeps_its_strip_for_itself_and_every_advert_fits_the_screen(int width, int height)
+    {
+        using var w = new AdsWorld();
+        w.Runtime.Input.ScreenWidth = width;
+        w.Runtime.Input.ScreenHeight = height;
+        // The game's own screen: a counter pinned to the top left and a title along the whole top.
+        var canvas = w.Canvas();
+        canvas.GetComponent<Canvas>()!.ReferenceWidth = 600f;
+        var pill = w.Runtime.CreateObject("Coins", canvas.Transform).AddComponent<UiRect>();
+        pill.AnchorMin = pill.AnchorMax = pill.Pivot = new System.Numerics.Vector2(0f, 1f);
+        pill.Position = new System.Numerics.Vector2(20f, -20f);
+        pill.Size = new System.Numerics.Vector2(200f, 58f);
+        var title = w.Runtime.CreateObject("Title", canvas.Transform).AddComponent<UiRect>();
+        title.AnchorMin = new System.Numerics.Vector2(0f, 1f);
+        title.AnchorMax = title.Pivot = System.Numerics.Vector2.One;
+        title.Size = new System.Numerics.Vector2(0f, 60f);
+        w.Runtime.Ui.Layout();
+        Assert.Equal(height, title.ScreenRect.YMax, 2);
+        float pillHeight = pill.ScreenRect.Height;
+
+        var banner = (HouseBanner)w.Runtime.AdServices.Banner.Create("unit", BannerPosition.Top);
+        banner.Load();
+        w.Frames(0.6f);
+        w.Runtime.Ui.Layout();
+        var strip = banner.Strip!.Transform.GetChild(0).Object.GetComponent<UiRect>()!.ScreenRect;
+        Assert.Equal(height, strip.YMax, 2);
+        Assert.InRange(strip.Width, 1f, width + 0.01f);
+        foreach (var r in new[] { pill.ScreenRect, title.ScreenRect })
+            Assert.True(r.YMax <= strip.Y + 0.01f, $"{r} is under the banner {strip}");
+        Assert.Equal(pillHeight, pill.ScreenRect.Height, 2); // the same size, only lower
+
+        // Adverts over everything take the whole screen, and their cards fit across it.
+        var (ad, _) = Interstitial(w);
+        w.Runtime.AdServices.Video.Initialize("25249", false);
+        w.Frames(0.6f);
+        ad.Show();
+        AssertFits(w, House(w).Showing!.Root, width, height);
+        w.Frames(2.1f);
+        Assert.True(House(w).Showing!.Close());
+        w.Runtime.AdServices.Video.Show("video", null);
+        AssertFits(w, House(w).Showing!.Root, width, height);
+
+        banner.Destroy();
+        w.Frame();
+        w.Runtime.Ui.Layout();
+        Assert.Equal(height, title.ScreenRect.YMax, 2);
+    }
+
+    static void AssertFits(AdsWorld w, SceneObject root, int width, int height)
+    {
+        w.Runtime.Ui.Layout();
+        foreach (var r in w.Runtime.Ui.DrawList)
+        {
+            if (!IsUnder(r.Object, root)) continue;
+            var s = r.ScreenRect;
+            Assert.True(s.X >= -0.5f && s.XMax <= width + 0.5f && s.Y >= -0.5f && s.YMax <= height + 0.5f,
+                $"{r.Object.Name} at {s} leaves the {width}x{height} screen");
+        }
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.Object == root) return true;
+        return false;
+    }
+
     [Fact]
     public void In_the_test_scene_an_interstitial_and_then_a_video_show_over_the_house_services()
     {

@@ -1,6 +1,7 @@
 using Pathblade.Flow;
 using Pathblade.Menus;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Ads;
 using Pathblade.Runtime.Input;
 using Pathblade.Runtime.UI;
 
@@ -15,6 +16,8 @@ public class FrontDoorWalkTests
         w.Runtime.Store.SetInt(SavedKeys.Coinss, 400);
         w.Runtime.Store.SetInt(SavedKeys.UnlockLevel, 2);
     }
+
+    static HouseOverlay? Advert(MenuWorld w) => ((HouseAds)w.Runtime.AdServices.Interstitial).Showing;
 
     static string LevelScene(MenuWorld w) =>
         w.Runtime.Content.SceneExists(SceneNames.GamePlay) ? SceneNames.GamePlay : VehicleSelction.StandInScene;
@@ -113,8 +116,21 @@ public class FrontDoorWalkTests
         Assert.Same(w.Button("Next Costume"), w.Runtime.Ui.Focused);
         w.Key(Key.Enter);
         Assert.True(w.OnScreen("Sword Page"));
-        w.Key(Key.Escape);        // back to the costume page
+        w.Key(Key.Escape);        // back to the costume page, which asks for an advert
         Assert.True(w.OnScreen("Costume Page"));
+        var advert = Advert(w);
+        Assert.NotNull(advert);
+        // The advert owns the keys as it owns the screen: nothing reaches the store under it.
+        w.Key(Key.Enter);
+        w.Key(Key.Right);
+        w.Key(Key.Escape);
+        Assert.Same(advert, Advert(w));
+        Assert.True(w.OnScreen("Costume Page"));
+        w.Step((int)(HouseAds.InterstitialCloseDelay / MenuWorld.Frame));
+        w.Key(Key.Escape);        // closes it now that it may close
+        Assert.Null(Advert(w));
+        Assert.True(w.OnScreen("Costume Page"));
+        Assert.Same(w.Button("Next Costume"), w.Runtime.Ui.Focused);
         w.Key(Key.Enter);
         w.Key(Key.Enter);
         Assert.True(w.OnScreen("Shield Page"));

@@ -93,6 +93,48 @@ public class GroundAndJumpTests
         Assert.Equal(from - hero.Air.Gravity * MotorWorld.Frame * multiple, vertical.Written, 4);
     }
 
+    // (situation, whether the body predicts its contacts in the watched step)
+    [Theory]
+    [InlineData("settled", false)]                        // on level ground it needs none
+    [InlineData("walking", false)]
+    [InlineData("dashing on the ground", true)]           // fast moves, the air and knock-downs have it
+    [InlineData("just jumped", true)]
+    [InlineData("airborne", true)]
+    [InlineData("dashing in the air", true)]
+    [InlineData("dead on the ground", true)]
+    public void Contact_prediction_by_situation(string situation, bool predicts)
+    {
+        var (hero, _) = Situation(situation);
+        hero.InputMovement(situation is "walking" or "dashing on the ground" or "just jumped" ? 1f : 0f);
+        world.Step();
+        Assert.Equal(predicts, hero._body!.ContinuousCollision);
+    }
+
+    [Fact]
+    public void Walking_onto_a_slope_predicts_contacts_and_a_long_fall_lands_without_sinking()
+    {
+        world.Ground();
+        world.Ramp("Slope", 1f, 0f, 1f + 2f / MathF.Tan(30f * MathX.Deg2Rad), 2f);
+        var hero = world.Character("Hero", new Vector3(0, 0.05f, 0));
+        world.Settle(10);
+        bool predictedOnSlope = false;
+        world.Frames(40, _ =>
+        {
+            hero.InputMovement(1f);
+            if (hero.IsGrounded && !hero._isOnLevelGround) predictedOnSlope |= hero._body!.ContinuousCollision;
+        });
+        Assert.True(predictedOnSlope);
+
+        var faller = world.Character("Faller", new Vector3(-10f, 12f, 0));
+        float lowest = float.MaxValue;
+        world.Frames(150, _ => lowest = MathF.Min(lowest, faller.Transform.Position.Y));
+        Assert.True(faller.IsGrounded);
+        Assert.False(faller._body!.ContinuousCollision);
+        // Resting contacts sit up to a centimetre deep, and the press onto the ground after landing may push a few
+        // millimetres further for a step; without prediction a fall from 12 units would sink several centimetres.
+        Assert.True(lowest > -0.015f, $"sank to {lowest}");
+    }
+
     [Fact]
     public void Standing_settled_on_level_ground_the_character_neither_sinks_nor_drifts()
     {

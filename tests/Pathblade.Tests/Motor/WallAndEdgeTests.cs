@@ -363,7 +363,10 @@ public class WallAndEdgeTests
         // when it lets go, which switches the sword's trigger volume off and on.
         Assert.NotNull(hero.Weapon);
         Assert.NotNull(slider.Weapon);
-        // The first round warms every path up, the physics' contact pools among them; the second is measured.
+        // The first rounds warm every path up, the physics' contact pools among them: the engine keeps a record per
+        // contact, island and pair, and makes one whenever more meet at once than ever before, which with contact
+        // prediction switched on and off by the motor can first happen in the second round. The third is measured.
+        AllocatedOverAClimb(hero, slider);
         AllocatedOverAClimb(hero, slider);
         Assert.Equal(0, AllocatedOverAClimb(hero, slider));
     }

@@ -50,7 +50,7 @@ public sealed class FrontDoorWindowTest : IDisposable
 
     [NeedsXvfbTheory]
     [InlineData("FrontDoorMouse.txt", 850)]
-    [InlineData("FrontDoorKeyboard.txt", 1000)]
+    [InlineData("FrontDoorKeyboard.txt", 1120)]
     public void A_script_walks_from_the_title_screen_through_menu_and_store_into_play(string script, int frames)
     {
         var data = Path.Combine(dir, Path.GetFileNameWithoutExtension(script));
@@ -59,6 +59,8 @@ public sealed class FrontDoorWindowTest : IDisposable
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}{r.Errors}");
         AssertInOrder(log, "Loaded the scene TapToContinue with", "Loaded the scene MainMenu with", "Loaded the scene InventoryScene with",
             "Vehicleindex1", "Loaded the scene GamePlay with");
+        // The keyboard's advert is closed by the keyboard, before the store is left.
+        if (script.Contains("Keyboard")) AssertInOrder(log, "HandleInterstitialOpened", "HandleInterstitialClosed", "Loaded the scene GamePlay with");
         Assert.DoesNotContain(" failed in ", log);
         Assert.DoesNotContain("No component on", log);
 

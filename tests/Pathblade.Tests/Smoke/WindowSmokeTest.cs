@@ -20,6 +20,7 @@ public sealed class WindowSmokeTest : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pathblade-smoke-" + Guid.NewGuid().ToString("N")[..8]);
     Process? xvfb;
+    int display = -1;
 
     public WindowSmokeTest() => Directory.CreateDirectory(dir);
 
@@ -59,7 +60,7 @@ public sealed class WindowSmokeTest : IDisposable
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !xvfb.HasExited)
             {
                 // Ours once the lock names our server (a stale socket of a server long gone may still lie there).
-                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == xvfb.Id) return n;
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == xvfb.Id) return display = n;
                 Thread.Sleep(50);
             }
             if (!xvfb.HasExited) xvfb.Kill();
@@ -73,7 +74,7 @@ public sealed class WindowSmokeTest : IDisposable
     [NeedsXvfbFact]
     public void The_showcase_opens_draws_and_its_button_changes_the_text_when_clicked()
     {
-        int display = StartXvfb();
+        StartXvfb();
         var script = Path.Combine(dir, "click.txt");
         // The button sits at (36..324, 186..236) from the top left at 1280x720; frame 30 is 0.6 s in.
         File.WriteAllText(script, """
@@ -165,6 +166,12 @@ public sealed class WindowSmokeTest : IDisposable
             if (!xvfb.HasExited) xvfb.Kill();
             xvfb.WaitForExit(5000);
             xvfb.Dispose();
+            // A killed server cannot remove its lock and socket; leave the number free for the next run.
+            if (display >= 0)
+            {
+                File.Delete($"/tmp/.X{display}-lock");
+                File.Delete($"/tmp/.X11-unix/X{display}");
+            }
         }
         try
         {

@@ -199,6 +199,114 @@ public class UiNavigationTests
         _ = yes;
     }
 
+    /// <summary>The main menu's shape: a wide button over a row of four round ones.</summary>
+    static (UiButton wide, UiButton[] row) WideOverRow(Screen s, Transform parent)
+    {
+        var wide = Button(s.Runtime, parent, "Play", new Vector2(0, 20));
+        wide.GetComponent<UiRect>()!.Size = new Vector2(360, 112);
+        var names = new[] { "Settings", "Rate", "More", "Quit" };
+        var row = new UiButton[4];
+        for (int i = 0; i < 4; i++)
+        {
+            row[i] = Button(s.Runtime, parent, names[i], new Vector2(-216 + 144 * i, -130));
+            row[i].GetComponent<UiRect>()!.Size = new Vector2(96, 96);
+        }
+        return (wide, row);
+    }
+
+    [Theory]
+    [InlineData(Key.Left, "Settings")] // the round buttons under the wide one lie below it, not beside it
+    [InlineData(Key.Right, "Quit")]
+    [InlineData(Key.Down, "Rate")]
+    [InlineData(Key.Up, "Play")]
+    public void From_a_wide_button_the_arrows_reach_only_controls_whose_centre_lies_past_its_edge(Key key, string expected)
+    {
+        var s = MakeScreen();
+        var panel = Panel(s.Runtime, s.Canvas.Transform, "Panel");
+        var (wide, _) = WideOverRow(s, panel.Transform);
+        s.Frame();
+        s.Runtime.Ui.SetFocus(wide);
+        s.Tap(key);
+        Assert.Equal(expected, FocusName(s));
+    }
+
+    [Fact]
+    public void Closing_a_dialog_gives_the_focus_back_to_the_control_that_opened_it_but_a_panel_shown_again_starts_afresh()
+    {
+        var s = MakeScreen();
+        var panel = Panel(s.Runtime, s.Canvas.Transform, "Panel");
+        var (wide, row) = WideOverRow(s, panel.Transform);
+        var dialog = Panel(s.Runtime, s.Canvas.Transform, "Dialog", priority: 10);
+        dialog.SetActive(false);
+        var close = Button(s.Runtime, dialog.Transform, "Close", new Vector2(0, 200));
+        close.Clicked += _ => dialog.SetActive(false);
+        dialog.GetComponent<UiFocusGroup>()!.BackButton = close;
+        row[0].Clicked += _ => dialog.SetActive(true);
+        panel.GetComponent<UiFocusGroup>()!.FirstFocus = wide;
+        s.Frame();
+
+        s.Tap(Key.Down);
+        s.Tap(Key.Down);
+        s.Tap(Key.Left);
+        s.Tap(Key.Left);
+        Assert.Equal("Settings", FocusName(s));
+        s.Tap(Key.Enter);
+        Assert.Equal("Close", FocusName(s));
+        s.Tap(Key.Escape);
+        Assert.False(dialog.ActiveSelf);
+        Assert.Equal("Settings", FocusName(s));
+        Assert.True(row[0].IsFocused);
+
+        // The panel itself goes away and comes back: its first control has the focus again.
+        s.Tap(Key.Right);
+        Assert.Equal("Rate", FocusName(s));
+        panel.SetActive(false);
+        s.Frame();
+        panel.SetActive(true);
+        s.Frame();
+        Assert.Equal("Play", FocusName(s));
+    }
+
+    sealed class KeyListener : Component
+    {
+        public int Presses, HeldFrames;
+        protected internal override void OnUpdate()
+        {
+            if (Runtime.Input.GetKeyDown(Key.Escape) || Runtime.Input.GetKeyDown(Key.Space)) Presses++;
+            if (Runtime.Input.GetKey(Key.Right)) HeldFrames++;
+        }
+    }
+
+    [Fact]
+    public void A_modal_group_on_screen_takes_every_key_so_the_game_behind_hears_none_and_no_stale_press_after_it()
+    {
+        var s = MakeScreen();
+        var listener = s.Runtime.CreateObject("Game").AddComponent<KeyListener>();
+        var modal = Panel(s.Runtime, s.Canvas.Transform, "Modal", priority: int.MaxValue);
+        modal.GetComponent<UiFocusGroup>()!.Modal = true;
+        var ok = Button(s.Runtime, modal.Transform, "Ok", Vector2.Zero);
+        ok.Clicked += _ => modal.SetActive(false);
+        s.Frame();
+
+        s.Tap(Key.Escape);
+        s.Tap(Key.Space);       // presses the modal's own button ...
+        Assert.False(modal.ActiveSelf);
+        Assert.Equal(0, listener.Presses); // ... and the game heard neither key
+
+        modal.SetActive(true);
+        s.Frame();
+        s.Runtime.Input.SetKey(Key.Right, true);
+        for (int i = 0; i < 5; i++) s.Frame();
+        Assert.Equal(0, listener.HeldFrames);
+        modal.SetActive(false);
+        s.Frame();               // the group is gone from this frame's layout on
+        s.Frame();
+        Assert.True(listener.HeldFrames > 0, "a key held past the modal reads as held");
+        Assert.False(s.Runtime.Input.GetKeyDown(Key.Right));
+        s.Tap(Key.Escape);
+        Assert.Equal(1, listener.Presses);
+    }
+
     [Fact]
     public void A_held_arrow_repeats_on_real_time_even_while_the_game_clock_is_stopped()
     {

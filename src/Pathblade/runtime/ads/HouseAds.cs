@@ -191,6 +191,9 @@ public sealed class HouseBanner : HouseAd, IBannerAd
     public event Action? Closed;
     public event Action? LeftApplication;
 
+    /// <summary>The strip's size in UI units of a 720-high screen.</summary>
+    public const float BannerWidth = 640f, BannerHeight = 50f;
+
     public bool IsLoaded => Card != null && !destroyed;
 
     /// <summary>The strip's root object while it is on the screen.</summary>
@@ -221,9 +224,11 @@ public sealed class HouseBanner : HouseAd, IBannerAd
     void Build(HouseCard card)
     {
         if (SceneObject.Alive(strip)) House.Runtime.Destroy(strip!);
-        var root = OverlayUi.Canvas(House.Runtime, "Banner advert", HouseAds.BannerSortOrder);
+        var root = OverlayUi.Canvas(House.Runtime, "Banner advert", HouseAds.BannerSortOrder, BannerWidth);
+        // The strip is the banner's alone: the game's own controls are laid out clear of it.
+        root.GetComponent<Canvas>()!.ReservesEdge = true;
         float y = position == BannerPosition.Top ? 1f : 0f;
-        var bar = OverlayUi.Rect(root, "Banner", new(0.5f, y), new(0.5f, y), new(0.5f, y), Vector2.Zero, new(640f, 50f));
+        var bar = OverlayUi.Rect(root, "Banner", new(0.5f, y), new(0.5f, y), new(0.5f, y), Vector2.Zero, new(BannerWidth, BannerHeight));
         OverlayUi.Image(bar, new Rgba(0.06f, 0.08f, 0.14f, 0.92f));
         var thumb = OverlayUi.Rect(bar.Object, "Picture", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(4f, 0f), new(74f, 42f));
         OverlayUi.Image(thumb, Rgba.White, card.Picture, blocks: false);

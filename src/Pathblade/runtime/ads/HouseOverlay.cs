@@ -109,11 +109,13 @@ public sealed class HouseOverlay
         }
         if (!IsVideo) return;
         float k = MathX.Clamp01(t / HouseAds.VideoLength);
-        // A slow push in on the picture, a light sweeping over it and the title fading in.
-        picture!.Size = new Vector2(80f, 45f) * k;
+        // A slow push in on the picture up to its frame, a light sweeping across it and the title fading in; all of
+        // it inside the frame, so nothing spills past the edge of an upright screen.
+        picture!.Size = new Vector2(80f, 45f) * (k - 1f);
         float sweep = t / 1.6f % 1f;
         shine!.AnchorMin = new(sweep, 0f);
         shine.AnchorMax = new(sweep, 1f);
+        shine.Pivot = new(sweep, 0.5f);
         title!.Color = new Rgba(1f, 1f, 1f, MathX.Clamp01(t / 0.8f));
         progress!.AnchorMax = new(k, 1f);
         if (t >= HouseAds.VideoLength - 1e-6f)
@@ -138,7 +140,7 @@ public sealed class HouseOverlay
     void BuildInterstitial()
     {
         var runtime = house.Runtime;
-        Root = OverlayUi.Canvas(runtime, "Interstitial advert", HouseAds.OverlaySortOrder);
+        Root = OverlayUi.Canvas(runtime, "Interstitial advert", HouseAds.OverlaySortOrder, 912f);
         OverlayUi.Image(OverlayUi.Fill(Root, "Backdrop"), new Rgba(0.02f, 0.03f, 0.07f, 0.94f));
         // A 16:9 picture over the title and its line, at a fixed size so the picture keeps its shape.
         var card = OverlayUi.Rect(Root, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, -14f), new(880f, 600f));
@@ -149,17 +151,18 @@ public sealed class HouseOverlay
         OverlayUi.Text(head, Card.Title, 40f, Rgba.White);
         var caption = OverlayUi.Rect(card.Object, "Caption", new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 14f), new(-32f, 34f));
         OverlayUi.Text(caption, Card.Caption, 22f, new Rgba(0.8f, 0.86f, 1f));
-        if (Card.Link.Length > 0) card.Object.AddComponent<UiButton>().Clicked += _ => Tap();
+        if (Card.Link.Length > 0) TapTarget(card.Object);
         Badge("Advert");
         (button, buttonLabel) = OverlayUi.Button(Root, "Close", Vector2.One, Vector2.One, new(-16f, -12f), new(150f, 44f), closeLabels[2], new Rgba(0.25f, 0.28f, 0.36f));
         button.Clicked += _ => Close();
+        TakeKeys();
         Tick(house.Now);
     }
 
     void BuildVideo(bool testMode)
     {
         var runtime = house.Runtime;
-        Root = OverlayUi.Canvas(runtime, "Video advert", HouseAds.OverlaySortOrder);
+        Root = OverlayUi.Canvas(runtime, "Video advert", HouseAds.OverlaySortOrder, 1072f);
         OverlayUi.Image(OverlayUi.Fill(Root, "Backdrop"), new Rgba(0f, 0f, 0f));
         var frame = OverlayUi.Rect(Root, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 10f), new(1040f, 585f));
         picture = OverlayUi.Fill(frame.Object, "Picture");
@@ -172,7 +175,7 @@ public sealed class HouseOverlay
         title = OverlayUi.Text(head, Card.Title, 40f, new Rgba(1f, 1f, 1f, 0f));
         var caption = OverlayUi.Rect(band.Object, "Caption", Vector2.Zero, new(1f, 0.45f), new(0.5f, 0.5f), Vector2.Zero, new(-32f, 0f));
         OverlayUi.Text(caption, Card.Caption, 22f, new Rgba(0.85f, 0.9f, 1f));
-        if (Card.Link.Length > 0) frame.Object.AddComponent<UiButton>().Clicked += _ => Tap();
+        if (Card.Link.Length > 0) TapTarget(frame.Object);
         var track = OverlayUi.Rect(Root, "Progress", Vector2.Zero, new(1f, 0f), new(0.5f, 0f), Vector2.Zero, new(0f, 8f));
         OverlayUi.Image(track, new Rgba(0.2f, 0.2f, 0.25f), blocks: false);
         progress = OverlayUi.Rect(track.Object, "Fill", Vector2.Zero, new(0f, 1f), new(0f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -180,7 +183,29 @@ public sealed class HouseOverlay
         Badge(testMode ? "Test video advert" : "Video advert");
         (button, buttonLabel) = OverlayUi.Button(Root, "Skip", new(1f, 0f), new(1f, 0f), new(-16f, 24f), new(160f, 48f), skipLabels[2], new Rgba(0.25f, 0.28f, 0.36f, 0.9f));
         button.Clicked += _ => Skip();
+        TakeKeys();
         Tick(house.Now);
+    }
+
+    /// <summary>The picture opens the advert's link on a tap; the keys never land on it, so a pressed Enter cannot leave the game.</summary>
+    void TapTarget(SceneObject o)
+    {
+        var b = o.AddComponent<UiButton>();
+        b.Navigable = false;
+        b.Clicked += _ => Tap();
+    }
+
+    /// <summary>
+    /// As a real advert would, the overlay owns the keyboard while it shows: Escape (the pad's B), Enter or Space close
+    /// or skip it once that is allowed, and the scene behind hears no key at all.
+    /// </summary>
+    void TakeKeys()
+    {
+        var keys = Root.AddComponent<UiFocusGroup>();
+        keys.Priority = int.MaxValue;
+        keys.Modal = true;
+        keys.FirstFocus = button;
+        keys.BackButton = button;
     }
 
     void Badge(string text)

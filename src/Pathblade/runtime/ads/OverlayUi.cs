@@ -7,13 +7,15 @@ namespace Pathblade.Runtime.Ads;
 /// <summary>Builds the UI elements of the advert overlays.</summary>
 internal static class OverlayUi
 {
-    public static SceneObject Canvas(GameRuntime runtime, string name, int sortOrder)
+    /// <summary>A canvas over every scene, never narrower than <paramref name="width"/> UI units so its cards fit an upright screen.</summary>
+    public static SceneObject Canvas(GameRuntime runtime, string name, int sortOrder, float width)
     {
         var o = runtime.CreateObject(name);
         // An advert stays on the screen while the game behind it changes scenes.
         o.SurvivesSceneLoad = true;
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
+        c.ReferenceWidth = width;
         return o;
     }
 

@@ -14,14 +14,16 @@ public sealed partial class PhysicsWorld
     void IRuntimeSystem.OnPhysicsStep(float stepTime)
     {
         if (!(stepTime > 0f)) return;
+        MakeRoomIfWanted();
         ApplyWorldSettings();
         freshBodies.Clear();
         freshColliders.Clear();
         SyncBodies(stepTime);
         LendCarriers();
-        SyncColliders();
+        SyncColliders(true);
         MaintainJoints();
         world.Step(stepTime, false);
+        MakePredictionRoom();
         TakeBackCarriers(stepTime);
         WriteBack();
         FollowTriggers();
@@ -37,7 +39,7 @@ public sealed partial class PhysicsWorld
         freshBodies.Clear();
         freshColliders.Clear();
         SyncBodies(0f);
-        SyncColliders();
+        SyncColliders(false);
     }
 
     void SyncBodies(float step)
@@ -72,11 +74,7 @@ public sealed partial class PhysicsWorld
             var p = JitterMath.J(t.Position);
             var q = JitterMath.J(t.Rotation);
             if (kinematic) MoveKinematic(rb, b, p, q, step);
-            else
-            {
-                if (b.Position != p) b.Position = p;
-                if (b.Orientation != q) b.Orientation = q;
-            }
+            else Place(b, p, q);
             rb.poseStamp = stamp;
         }
         if (bodyOrderDirty) SortBodies();
@@ -172,7 +170,8 @@ public sealed partial class PhysicsWorld
         bodyOrderDirty = false;
     }
 
-    void SyncColliders()
+    /// <param name="stepping">Before a step: triggers carried by bodies then follow only after it, where the step took them.</param>
+    void SyncColliders(bool stepping)
     {
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -207,6 +206,7 @@ public sealed partial class PhysicsWorld
                     Rebuild(c);
                     continue;
                 }
+                if (stepping && c.attached != null) continue;
                 FollowObject(c, settings);
             }
             else if (c.attached != null && c.owner != c.attached.Object)
@@ -225,10 +225,20 @@ public sealed partial class PhysicsWorld
         c.poseStamp = stamp;
         var pose = c.WorldPose(settings);
         var b = c.ownBody!;
-        var p = JitterMath.J(pose.Position);
-        var q = JitterMath.J(pose.Rotation);
-        if (b.Position != p) b.Position = p;
-        if (b.Orientation != q) b.Orientation = q;
+        Place(b, JitterMath.J(pose.Position), JitterMath.J(pose.Rotation));
+    }
+
+    /// <summary>
+    /// Puts an engine body at a new pose in one move. Each of the engine's pose setters refits the body's shapes in
+    /// the broad phase at once (a tree removal and insertion with its pair search), so a change of both would pay twice.
+    /// </summary>
+    static void Place(JBody b, in JVector position, in JQuaternion orientation)
+    {
+        bool turned = b.Orientation != orientation;
+        if (!turned && b.Position == position) return;
+        // The position setter makes the move from the body's data, the new orientation included.
+        if (turned) b.Data.Orientation = orientation;
+        b.Position = position;
     }
 
     void WriteBack()
@@ -267,8 +277,7 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
-        b.Position = JitterMath.J(t.Position);
-        b.Orientation = JitterMath.J(t.Rotation);
+        Place(b, JitterMath.J(t.Position), JitterMath.J(t.Rotation));
     }
 
     /// <summary>Triggers carried by bodies follow them to where the step took them.</summary>

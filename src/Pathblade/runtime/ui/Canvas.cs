@@ -17,6 +17,12 @@ public sealed class Canvas : Component
 
     public int SortOrder;
 
+    /// <summary>
+    /// Its elements along the top or bottom edge of the screen (an advert banner) own that strip: every canvas sorted
+    /// below this one is laid out in the rest of the screen, so the strip never covers the game's own controls.
+    /// </summary>
+    public bool ReservesEdge;
+
     /// <summary>Screen pixels per UI unit, from the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

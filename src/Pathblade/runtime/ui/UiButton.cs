@@ -40,6 +40,9 @@ public sealed class UiButton : Component
     /// <summary>Where the keyboard focus starts on its screen when the focus group names no first control.</summary>
     public bool IsDefault;
 
+    /// <summary>Whether the arrows and Enter may reach it; a button for the pointer only (an advert's picture) says no.</summary>
+    public bool Navigable = true;
+
     public event Action<UiButton>? Clicked;
 
     public event Action<UiButton, UiPointerEvent>? PointerDown;

@@ -16,4 +16,13 @@ public sealed class UiFocusGroup : Component
     public UiButton? BackButton;
 
     public int Priority;
+
+    /// <summary>
+    /// While it takes the keys, nothing else hears them: the game behind it reads every key as up (an advert over the
+    /// game owns the keyboard the way it owns the screen).
+    /// </summary>
+    public bool Modal;
+
+    /// <summary>The control that had the focus when a group above covered this one; it gets it back when that closes.</summary>
+    internal Component? CoveredFocus;
 }

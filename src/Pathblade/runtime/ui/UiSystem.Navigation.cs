@@ -60,6 +60,32 @@ public sealed partial class UiSystem
 
     void Navigate()
     {
+        NavigateByKeys();
+        // A modal group has read the keys; nothing behind it hears them this frame.
+        if (activeGroup is { Modal: true } g && Component.Alive(g)) runtime.Input.WithholdKeys();
+    }
+
+    /// <summary>
+    /// The group that takes the keys changes. A group that stays on screen under the new one keeps its focus for
+    /// when it gets the keys back; one that went away starts afresh next time.
+    /// </summary>
+    void HandOver(UiFocusGroup? next)
+    {
+        if (activeGroup != null && Component.Alive(activeGroup))
+            activeGroup.CoveredFocus = next != null && IsOnScreen(activeGroup) && focused != null && Component.Alive(focused) ? focused : null;
+        activeGroup = next;
+        focused = next?.CoveredFocus;
+    }
+
+    bool IsOnScreen(UiFocusGroup g)
+    {
+        if (!g.IsActiveAndEnabled) return false;
+        if (g.GetComponent<Canvas>() is { } c) return canvases.Contains(c);
+        return g.GetComponent<UiRect>() is { } r && IsLaidOut(r);
+    }
+
+    void NavigateByKeys()
+    {
         BackTakenThisFrame = false;
         var input = runtime.Input;
         double now = runtime.Time.RealTime;
@@ -72,8 +98,8 @@ public sealed partial class UiSystem
         var group = TopGroup();
         if (group != activeGroup)
         {
-            activeGroup = group;
-            focused = null;
+            HandOver(group);
+            if (group != null) group.CoveredFocus = null;
         }
         if (group == null)
         {
@@ -150,7 +176,7 @@ public sealed partial class UiSystem
         b.IsPressed = true;
         keyPressed = b;
         keyPressedUntil = now + KeyPressLook;
-        Guard(b, "a click handler", static c => ((UiButton)c).RaiseClick());
+        Guard(b, "a click handler", raiseClick);
     }
 
     bool IsHeldByPointer(UiButton b)
@@ -197,7 +223,7 @@ public sealed partial class UiSystem
     bool IsReachable(Component c)
     {
         if (!Component.Alive(c) || !c.IsActiveAndEnabled) return false;
-        if (c is UiButton { Interactable: false } or UiSlider { Interactable: false }) return false;
+        if (c is UiButton { Interactable: false } or UiButton { Navigable: false } or UiSlider { Interactable: false }) return false;
         if (c is not UiButton and not UiSlider) return false;
         var r = c.GetComponent<UiRect>();
         if (r == null || !r.Enabled || r.ScreenRect.Width <= 0f || r.ScreenRect.Height <= 0f) return false;
@@ -242,6 +268,7 @@ public sealed partial class UiSystem
         var dir = key switch { Key.Left => -Vector2.UnitX, Key.Right => Vector2.UnitX, Key.Up => Vector2.UnitY, _ => -Vector2.UnitY };
         var fromRect = from.GetComponent<UiRect>()!.ScreenRect;
         var c0 = fromRect.Center;
+        float reach = MathF.Max(1f, 0.5f * (dir.X != 0f ? fromRect.Width : fromRect.Height));
         Component? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < drawList.Count; i++)
@@ -251,7 +278,9 @@ public sealed partial class UiSystem
             var r = drawList[i].ScreenRect;
             var v = r.Center - c0;
             float along = Vector2.Dot(v, dir);
-            if (along <= 1f) continue;
+            // Only a control whose centre lies past this one's edge is that way: a wide button above a row is left
+            // of none of the row's buttons that sit under it.
+            if (along <= reach) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
             // Controls that overlap the current one across the movement are preferred strongly.
             bool inLane = dir.X != 0f ? r.Y < fromRect.YMax && r.YMax > fromRect.Y : r.X < fromRect.XMax && r.XMax > fromRect.X;

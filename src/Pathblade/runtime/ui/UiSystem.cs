@@ -15,6 +15,9 @@ public sealed partial class UiSystem : IRuntimeSystem
         public Component? Target;
     }
 
+    // Made with the system: a cached lambda would be made on the first click, in the middle of play.
+    readonly Action<Component> raiseClick = static c => ((UiButton)c).RaiseClick();
+
     readonly GameRuntime runtime;
     readonly List<Canvas> canvases = new();
     readonly List<UiRect> drawList = new();
@@ -45,6 +48,16 @@ public sealed partial class UiSystem : IRuntimeSystem
         pressCount = 0;
         hovered = null;
         ForgetFocus();
+        // Room for every element of the scene, shown or not, so showing a hidden panel never grows the lists.
+        int elements = 0, roots = 0;
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].GetComponent<UiRect>() != null) elements++;
+            if (objects[i].GetComponent<Canvas>() != null) roots++;
+        }
+        drawList.EnsureCapacity(elements + roots);
+        canvases.EnsureCapacity(roots);
         Layout();
     }
 
@@ -69,20 +82,61 @@ public sealed partial class UiSystem : IRuntimeSystem
         var input = runtime.Input;
         var screen = new PixelRect(0f, 0f, input.ScreenWidth, input.ScreenHeight);
         portrait = input.ScreenHeight > input.ScreenWidth;
+        var clear = ClearOfEdges(screen, out int reservedFrom);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
+            // The scale stays the whole screen's, so the same element is the same size with or without a banner.
             float scale = canvas.ScaleFor(input.ScreenWidth, input.ScreenHeight);
             canvas.ScaleFactor = scale;
+            var area = canvas.SortOrder < reservedFrom ? clear : screen;
             var own = canvas.GetComponent<UiRect>();
             if (own != null && own.Enabled)
             {
-                own.ScreenRect = screen;
+                own.ScreenRect = area;
                 own.Scale = scale;
                 drawList.Add(own);
             }
-            LayoutChildren(canvas.Transform, screen, scale);
+            LayoutChildren(canvas.Transform, area, scale);
         }
+    }
+
+    /// <summary>
+    /// The screen less the strips that edge-reserving canvases hold along its top and bottom, and the lowest sort
+    /// order among those canvases (canvases below it keep clear; with none, int.MaxValue and the whole screen).
+    /// </summary>
+    PixelRect ClearOfEdges(PixelRect screen, out int reservedFrom)
+    {
+        reservedFrom = int.MaxValue;
+        float top = 0f, bottom = 0f;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.ReservesEdge) continue;
+            float scale = canvas.ScaleFor(screen.Width, screen.Height);
+            var t = canvas.Transform;
+            for (int c = 0; c < t.ChildCount; c++)
+            {
+                var o = t.GetChild(c).Object;
+                if (!o.ActiveInHierarchy || o.IsBeingDestroyed || o.GetComponent<UiRect>() is not { Enabled: true } ui) continue;
+                var r = UiRect.Place(screen, ui.AnchorMin, ui.AnchorMax, ui.Pivot, ui.Position, ui.Size, scale);
+                bool atTop = r.YMax >= screen.YMax - 0.5f, atBottom = r.Y <= screen.Y + 0.5f;
+                // A strip touches one edge; something spanning the whole height is no strip.
+                if (atTop == atBottom) continue;
+                if (atTop) top = MathF.Max(top, screen.YMax - r.Y);
+                else bottom = MathF.Max(bottom, r.YMax - screen.Y);
+                reservedFrom = Math.Min(reservedFrom, canvas.SortOrder);
+            }
+        }
+        // However tall the strips, the game keeps half the screen.
+        float keep = screen.Height * 0.5f;
+        if (top + bottom > keep)
+        {
+            float k = keep / (top + bottom);
+            top *= k;
+            bottom *= k;
+        }
+        return new PixelRect(screen.X, screen.Y + bottom, screen.Width, screen.Height - top - bottom);
     }
 
     static bool HasCanvasAbove(SceneObject o)
@@ -251,7 +305,7 @@ public sealed partial class UiSystem : IRuntimeSystem
         if (target is not UiButton b) return;
         b.IsPressed = false;
         if (cancelled || !Component.Alive(b) || !b.IsActiveAndEnabled || !b.Interactable || HandlerAt(p) != b) return;
-        Guard(b, "a click handler", static c => ((UiButton)c).RaiseClick());
+        Guard(b, "a click handler", raiseClick);
     }
 
     void SetSlider(UiSlider s, float value)
