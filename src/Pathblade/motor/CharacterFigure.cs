@@ -51,7 +51,7 @@ public sealed class CharacterFigure : Component
     readonly SceneObject?[] surfaceOwners = new SceneObject?[BandCount];
     readonly float[] reaches = new float[BandCount];
     readonly float[] scratch = new float[BandCount];
-    readonly List<MeshRenderer> renderers = new();
+    readonly List<MeshRenderer> renderers = new(64);
     Transform? rendererRoot;
 
     /// <summary>The motor is walking on against something that does not give.</summary>
@@ -66,6 +66,8 @@ public sealed class CharacterFigure : Component
         animator = GetComponent<Animator>();
         model = GetComponent<CharacterModel>();
         hasParameters = animator != null && animator.HasParameter("IsBlocked") && animator.HasParameter("IsDashing");
+        // The figure's pieces are gathered now, so the first brace of the run allocates nothing.
+        gatherRenderers();
     }
 
     protected internal override void OnDisable()
@@ -218,14 +220,8 @@ public sealed class CharacterFigure : Component
     void measureReach(Vector3 direction, float bodyHeight, float[] into)
     {
         for (int b = 0; b < BandCount; b++) into[b] = 0f;
-        var root = model?.ModelRoot;
+        var root = gatherRenderers();
         if (root == null) return;
-        if (rendererRoot != root)
-        {
-            rendererRoot = root;
-            renderers.Clear();
-            collect(root);
-        }
         var feet = Transform.Position;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -250,6 +246,17 @@ public sealed class CharacterFigure : Component
         for (int b = 0; b < BandCount - 1; b++)
             if (share < (lookHeights[b] + lookHeights[b + 1]) * 0.5f) return b;
         return BandCount - 1;
+    }
+
+    /// <summary>The figure's root, its renderers gathered once per figure (a rebuilt figure is gathered again).</summary>
+    Transform? gatherRenderers()
+    {
+        var root = model?.ModelRoot;
+        if (root == null || rendererRoot == root) return root;
+        rendererRoot = root;
+        renderers.Clear();
+        collect(root);
+        return root;
     }
 
     void collect(Transform t)
