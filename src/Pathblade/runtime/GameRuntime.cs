@@ -43,6 +43,9 @@ public sealed partial class GameRuntime
     readonly List<(SceneObject target, double due)> delayedDestroy = new();
     readonly List<IRuntimeSystem> systems = new();
     double physicsAccumulator;
+    // The main camera as found in frame MainCameraFrame (see Camera.MainOfFrame).
+    internal Rendering.Camera? MainCameraOfFrame;
+    internal long MainCameraFrame = -1;
     int goneObjects;
     string? requestedScene;
 
