@@ -20,12 +20,12 @@ public sealed class SceneRenderer : IDisposable
     const float RegionSize = 48f;
 
     /// <summary>
-    /// Level geometry (and the shadows lying on it) is drawn this much farther from the camera than it is (a tenth: a
-    /// metre at the usual ten), scaled about the camera so it looks exactly the same. Walls are deeper than the path
+    /// Level geometry (and the shadows lying on it) is drawn this much farther from the camera than it is (a fifth: two
+    /// metres at the usual ten), scaled about the camera so it looks exactly the same. Walls are deeper than the path
     /// the characters walk in, so a wall's near face stands between the camera and a character touching the wall;
     /// drawn true, it hid the front half of the character whenever the camera looked past the wall's edge.
     /// </summary>
-    const float LevelDepthScale = 1.1f;
+    const float LevelDepthScale = 1.2f;
 
     sealed class Batch
     {
