@@ -58,7 +58,8 @@ public sealed partial class CharacterMotor
         animator.SetBool("IsOnWall", IsOnWall);
         animator.SetBool("IsRopeClimbing", IsHangingOnRope && MathF.Abs(_ropeClimb) > RopeClimbShown);
         animator.SetFloat("Climb", _ropeClimb);
-        animator.SetFloat("Turn", MathX.DeltaAngle(bodyYaw, WalkAngle) / 180f);
+        // Signed the way the body turns, so a turn about leans into it from its first frame.
+        animator.SetFloat("Turn", turnLeft(bodyYaw) / 180f);
         animator.SetBool("ComboBreak", _wantsToBreakCombo);
         animator.SetBool("SecondJump", _isSecondJumping);
         if (IsHangingOnRope) animator.SetFloat("Swing", Math.Clamp(_ropeAngle / FullSwingAngle, -1f, 1f));
