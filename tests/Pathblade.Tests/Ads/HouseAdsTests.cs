@@ -304,6 +304,7 @@ public class HouseAdsTests
         foreach (var r in new[] { pill.ScreenRect, title.ScreenRect })
             Assert.True(r.YMax <= strip.Y + 0.01f, $"{r} is under the banner {strip}");
         Assert.Equal(pillHeight, pill.ScreenRect.Height, 2); // the same size, only lower
+        Assert.Equal(strip.Y, canvas.GetComponent<Canvas>()!.LayoutRect.YMax, 2);
 
         // Adverts over everything take the whole screen, and their cards fit across it.
         var (ad, _) = Interstitial(w);
