@@ -263,10 +263,10 @@ public class HouseAdsTests
         Assert.Equal((0, 0, 0), (game.Escapes, game.Enters, clicks));
         Assert.Empty(w.Links.Opened);
 
-        // Gone, it gives the keys back.
+        // Gone, it gives the keys back: Escape to the game, Enter to the game's focused button.
         Tap(w, Key.Escape);
         Tap(w, Key.Enter);
-        Assert.Equal((1, 1, 1), (game.Escapes, game.Enters, clicks));
+        Assert.Equal((1, 0, 1), (game.Escapes, game.Enters, clicks));
     }
 
     [Theory]

@@ -229,6 +229,28 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void Space_on_a_panels_button_closes_it_without_making_the_hero_jump()
+    {
+        var rt = Load(0, 0);
+        var p = new ScriptedPlayer(rt);
+        for (int i = 0; i < 30; i++) p.Frame_();
+        foreach (var panel in new[] { "Objective Panel", "Pause Panel" })
+        {
+            if (panel == "Pause Panel") p.Press(Key.Escape);
+            Assert.True(p.Showing(panel));
+            float ground = p.Hero.Transform.Position.Y, highest = ground;
+            p.Press(Key.Space);      // Go! or Resume, the panel's first button
+            Assert.False(p.Showing(panel));
+            for (int i = 0; i < 60; i++)
+            {
+                p.Frame_();
+                highest = MathF.Max(highest, p.Hero.Transform.Position.Y);
+            }
+            Assert.True(highest - ground < 0.1f, $"the hero rose {highest - ground:0.00} after Space closed the {panel}");
+        }
+    }
+
+    [Fact]
     public void Escape_pauses_play_and_escape_again_resumes_it()
     {
         var rt = Load(2, 0);
