@@ -155,6 +155,33 @@ public class GamePlaySceneTests
         }
     }
 
+    [Theory]
+    [InlineData("Pause Panel")]
+    [InlineData("Complete Panel")]
+    [InlineData("Failed Panel")]
+    [InlineData("Rate Panel")]
+    public void Each_row_of_buttons_on_a_panel_is_centred_on_its_card(string panel)
+    {
+        var rt = Load(1, 0);
+        rt.Find("Panels/" + panel)!.SetActive(true);
+        rt.Ui.Layout();
+        var card = rt.Find($"Panels/{panel}/Card")!.GetComponent<UiRect>()!.ScreenRect;
+        // Buttons of one row share their centre height.
+        var rows = new Dictionary<int, (float min, float max)>();
+        foreach (var e in rt.Ui.DrawList)
+        {
+            if (e.GetComponent<UiButton>() == null || e.Transform.Parent?.Object.Name != "Card" || !e.Transform.IsChildOf(rt.Find("Panels/" + panel)!.Transform)) continue;
+            var r = e.ScreenRect;
+            // A close cross in the card's corner is no part of a row.
+            if (e.Object.Name.StartsWith("Close", StringComparison.Ordinal)) continue;
+            int key = (int)MathF.Round(r.Center.Y);
+            rows[key] = rows.TryGetValue(key, out var span) ? (MathF.Min(span.min, r.X), MathF.Max(span.max, r.XMax)) : (r.X, r.XMax);
+        }
+        Assert.NotEmpty(rows);
+        foreach (var (y, (min, max)) in rows)
+            Assert.True(MathF.Abs((min + max) * 0.5f - card.Center.X) <= 12f, $"{panel}: the row at {y} spans {min}..{max}, the card's centre is {card.Center.X}");
+    }
+
     [Fact]
     public void Every_panel_takes_the_keyboard_and_the_gamepad_with_a_first_focus()
     {
