@@ -21,6 +21,20 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void The_panel_tour_scene_is_the_level_scene_with_the_tour_added_and_nothing_else()
+    {
+        var dir = Path.Combine(ContentLibrary.DefaultRoot, "scenes");
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "GamePlay.json")))!;
+        var tour = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "FlowPanels.json")))!;
+        var objects = tour["objects"]!.AsArray();
+        var last = objects[^1]!;
+        Assert.Equal("Panel Tour", (string?)last["name"]);
+        objects.RemoveAt(objects.Count - 1);
+        // A change to the levels, the HUD or the panels belongs in both files: copy GamePlay.json and add the tour.
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(level, tour), "FlowPanels.json differs from GamePlay.json beyond its Panel Tour object");
+    }
+
+    [Fact]
     public void The_controller_has_every_table_five_levels_long_and_each_record_a_pose_per_checkpoint_and_one_more()
     {
         var rt = Load(0, 0);
