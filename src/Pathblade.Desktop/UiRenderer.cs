@@ -17,6 +17,7 @@ public sealed class UiRenderer : IDisposable
     readonly FontSystem? fonts;
     readonly Dictionary<Picture, (Texture2D texture, int version)> pictures = new(ReferenceEqualityComparer.Instance);
     readonly Texture2D disc;
+    readonly Dictionary<int, Texture2D> rings = new();
     const int DiscSize = 128;
     int screenHeight;
 
@@ -59,7 +60,8 @@ public sealed class UiRenderer : IDisposable
                 float grow = 6f * scale;
                 float radius = (image?.CornerRadius ?? 8f) * scale + grow;
                 var ring = new PixelRect(rect.X - grow, rect.Y - grow, rect.Width + 2f * grow, rect.Height + 2f * grow);
-                FillRounded(ring, radius, new Rgba(1f, 0.93f, 0.45f, 0.95f * pulse));
+                // A ring around the control, not a plate under it: a see-through button keeps its label readable.
+                StrokeRounded(ring, radius, grow, new Rgba(1f, 0.93f, 0.45f, 0.95f * pulse));
             }
             if (image != null && image.Enabled) DrawImage(image, rect, scale, tint, button?.IsPressed == true && button.Interactable);
             if (slider != null && slider.Enabled) DrawSlider(slider, rect, scale);
@@ -194,6 +196,66 @@ public sealed class UiRenderer : IDisposable
         batch.Draw(disc, new Vector2(r.XMax - rad, top + r.Height - rad), new Rectangle(h, h, h, h), c, 0f, Vector2.Zero, k, SpriteEffects.None, 0f);
     }
 
+    /// <summary>The band of a rounded rectangle from its edge inwards by the width (pixels from the bottom left).</summary>
+    public void StrokeRounded(PixelRect r, float radius, float width, Rgba colour)
+    {
+        if (r.Width <= 0f || r.Height <= 0f || colour.A <= 0f || width <= 0f) return;
+        float rad = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        width = MathF.Min(width, MathF.Min(r.Width, r.Height) * 0.5f);
+        if (rad < 0.75f) rad = 0f;
+        var c = XnaConvert.Premultiplied(colour);
+        float top = screenHeight - r.YMax;
+        float side = MathF.Max(rad, width);
+        // The four straight sides between the corners.
+        FillPixels(r.X + side, top, r.Width - 2f * side, width, c);
+        FillPixels(r.X + side, top + r.Height - width, r.Width - 2f * side, width, c);
+        FillPixels(r.X, top + side, width, r.Height - 2f * side, c);
+        FillPixels(r.XMax - width, top + side, width, r.Height - 2f * side, c);
+        if (rad <= 0f)
+        {
+            FillPixels(r.X, top, side, side, c);
+            FillPixels(r.XMax - side, top, side, side, c);
+            FillPixels(r.X, top + r.Height - side, side, side, c);
+            FillPixels(r.XMax - side, top + r.Height - side, side, side, c);
+            return;
+        }
+        // The corners: quarters of a ring drawn for this radius and width.
+        var ring = RingTexture(rad, width, out int h);
+        var k = new Vector2(side / h, side / h);
+        batch.Draw(ring, new Vector2(r.X, top), new Rectangle(0, 0, h, h), c, 0f, Vector2.Zero, k, SpriteEffects.None, 0f);
+        batch.Draw(ring, new Vector2(r.XMax - side, top), new Rectangle(h, 0, h, h), c, 0f, Vector2.Zero, k, SpriteEffects.None, 0f);
+        batch.Draw(ring, new Vector2(r.X, top + r.Height - side), new Rectangle(0, h, h, h), c, 0f, Vector2.Zero, k, SpriteEffects.None, 0f);
+        batch.Draw(ring, new Vector2(r.XMax - side, top + r.Height - side), new Rectangle(h, h, h, h), c, 0f, Vector2.Zero, k, SpriteEffects.None, 0f);
+    }
+
+    /// <summary>A ring of the radius and width in whole pixels, made once per size (the focus ring uses a few sizes).</summary>
+    Texture2D RingTexture(float radius, float width, out int half)
+    {
+        int outer = Math.Clamp((int)MathF.Ceiling(MathF.Max(radius, width)), 1, 256);
+        int inner = Math.Clamp((int)MathF.Round(radius - width), 0, outer);
+        half = outer;
+        int key = outer * 1024 + inner;
+        if (rings.TryGetValue(key, out var t)) return t;
+        if (rings.Count >= 32)
+        {
+            foreach (var old in rings.Values) old.Dispose();
+            rings.Clear();
+        }
+        int size = outer * 2;
+        var px = new Color[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - outer) * (x + 0.5f - outer) + (y + 0.5f - outer) * (y + 0.5f - outer));
+                float a = Math.Clamp(outer - d, 0f, 1f) * (inner <= 0 ? 1f : Math.Clamp(d - inner, 0f, 1f));
+                px[y * size + x] = new Color(a, a, a, a);
+            }
+        t = new Texture2D(device, size, size);
+        t.SetData(px);
+        rings[key] = t;
+        return t;
+    }
+
     void FillPixels(float x, float top, float w, float h, Color c)
     {
         if (w <= 0f || h <= 0f) return;
@@ -298,6 +360,7 @@ public sealed class UiRenderer : IDisposable
         foreach (var (t, _) in pictures.Values) t.Dispose();
         white.Dispose();
         disc.Dispose();
+        foreach (var t in rings.Values) t.Dispose();
         batch.Dispose();
         fonts?.Dispose();
     }
