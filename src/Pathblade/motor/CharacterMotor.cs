@@ -63,6 +63,9 @@ public sealed partial class CharacterMotor : Component
 
     internal bool _hasRegistered;
     internal Animator? _animator;
+    /// <summary>Handles of the animator parameters written every frame, for the animator they were found in.</summary>
+    internal readonly AnimatorParameterId[] _parameterIds = new AnimatorParameterId[parameterNames.Length];
+    internal Animator? _parametersOf;
     internal RigidBody? _body;
     internal CapsuleCollider? _capsule;
     /// <summary>The body was made to predict its contacts; the motor keeps that for fast moves only.</summary>
