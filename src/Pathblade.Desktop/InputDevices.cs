@@ -31,6 +31,9 @@ public sealed class InputDevices
             deviceKeys[i] = Enum.TryParse<Keys>(keys[i].ToString(), out var k) ? k : Keys.None;
     }
 
+    /// <summary>The game window's native handle; its own pointer motion is read through it (see <see cref="WindowPointer"/>).</summary>
+    public IntPtr WindowHandle { get; set; }
+
     /// <summary>A window resize asked for by the script, taken by the host.</summary>
     public Point? RequestedResize { get; set; }
 
@@ -67,10 +70,17 @@ public sealed class InputDevices
         }
 
         var mouse = Mouse.GetState();
+        int mx = mouse.X, my = mouse.Y;
+        // A drag keeps moving even where the desktop-wide reading stands still while the button is held.
+        if (WindowPointer.TryGet(WindowHandle, out int wx, out int wy))
+        {
+            mx = wx;
+            my = wy;
+        }
         // Once a script moves the pointer it owns the position, so a real mouse resting on the screen cannot disturb it.
-        var pos = scriptPointerUsed ? scriptPointer : new Vector2(mouse.X, mouse.Y);
+        var pos = scriptPointerUsed ? scriptPointer : new Vector2(mx, my);
         input.MousePosition = new Vector2(pos.X, height - pos.Y);
-        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
+        bool inside = mx >= 0 && my >= 0 && mx < width && my < height;
         input.SetMouseButton(0, scriptPointerDown || (windowActive && inside && mouse.LeftButton == ButtonState.Pressed));
         input.SetMouseButton(1, windowActive && inside && mouse.RightButton == ButtonState.Pressed);
         input.SetMouseButton(2, windowActive && inside && mouse.MiddleButton == ButtonState.Pressed);

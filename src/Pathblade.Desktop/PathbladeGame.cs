@@ -127,6 +127,7 @@ public sealed class PathbladeGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        devices.WindowHandle = Window.Handle;
         scene = new SceneRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice);
         deviceMaxSize = GraphicsLimits.MaxSurfaceSize();

@@ -19,6 +19,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Static geometry is grouped by material and by square regions of this many metres, so culling still pays.</summary>
     const float RegionSize = 48f;
 
+    /// <summary>
+    /// Level geometry (and the shadows lying on it) is drawn this much farther from the camera than it is (a fifth: two
+    /// metres at the usual ten), scaled about the camera so it looks exactly the same. Walls are deeper than the path
+    /// the characters walk in, so a wall's near face stands between the camera and a character touching the wall;
+    /// drawn true, it hid the front half of the character whenever the camera looked past the wall's edge.
+    /// </summary>
+    const float LevelDepthScale = 1.2f;
+
     sealed class Batch
     {
         public Material Material = null!;
@@ -128,7 +136,9 @@ public sealed class SceneRenderer : IDisposable
         device.SamplerStates[0] = SamplerState.LinearWrap;
 
         RebuildStaticIfChanged();
+        LevelDepth(true);
         DrawStatic();
+        LevelDepth(false);
         DrawDynamic();
         DrawShadows();
         DrawTransparent();
@@ -202,9 +212,13 @@ public sealed class SceneRenderer : IDisposable
         effect.SpecularColor = Vector3.Zero;
         effect.EmissiveColor = Vector3.Zero;
         effect.FogColor = XnaConvert.Rgb(env.FogColor);
-        effect.FogStart = env.FogStart;
-        effect.FogEnd = MathF.Max(env.FogStart + 0.01f, env.FogEnd);
+        fogStart = env.FogStart;
+        fogEnd = MathF.Max(env.FogStart + 0.01f, env.FogEnd);
+        effect.FogStart = fogStart;
+        effect.FogEnd = fogEnd;
     }
+
+    float fogStart, fogEnd;
 
     DirectionalLight Light(int i) => i == 0 ? effect.DirectionalLight0 : i == 1 ? effect.DirectionalLight1 : effect.DirectionalLight2;
 
@@ -362,6 +376,22 @@ public sealed class SceneRenderer : IDisposable
         staticVb.SetData(batch.Vertices, 0, batch.VertexCount);
         staticIb = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, batch.IndexCount, BufferUsage.WriteOnly);
         staticIb.SetData(batch.Indices, 0, batch.IndexCount);
+    }
+
+    /// <summary>Draws what follows pushed back in depth (see <see cref="LevelDepthScale"/>), fog kept where it was; or true again.</summary>
+    void LevelDepth(bool pushed)
+    {
+        if (!pushed)
+        {
+            effect.World = Matrix.Identity;
+            effect.FogStart = fogStart;
+            effect.FogEnd = fogEnd;
+            return;
+        }
+        var eye = XnaConvert.ToXna(cameraPosition);
+        effect.World = Matrix.CreateTranslation(-eye) * Matrix.CreateScale(LevelDepthScale) * Matrix.CreateTranslation(eye);
+        effect.FogStart = fogStart * LevelDepthScale;
+        effect.FogEnd = fogEnd * LevelDepthScale;
     }
 
     void DrawStatic()
@@ -551,7 +581,10 @@ public sealed class SceneRenderer : IDisposable
         device.SetVertexBuffer(b.Vb);
         device.Indices = b.Ib;
         BeginBlended();
+        // The shadows lie on the level, so they are drawn at its depth.
+        LevelDepth(true);
         DrawRange(b.Material, 0, b.IndexCount / 3);
+        LevelDepth(false);
         EndBlended();
     }
 

@@ -36,6 +36,13 @@ public sealed class PlatformerCamera : Component
     public float Zoom = 1f;
     public float TurnSpeed = 2f;
     public CameraBorders Borders = CameraBorders.Default();
+    /// <summary>
+    /// Fastest the swing carries the camera on past the target, units per second: the view ahead opens at a pace the
+    /// eye follows instead of jumping the width of the window in a few frames.
+    /// </summary>
+    public float CatchUpSpeed = 6f;
+    /// <summary>How quickly the camera's pace builds up, units per second squared, so the swing eases in.</summary>
+    public float CatchUpAcceleration = 14f;
 
     internal Camera? _camera;
     internal float _zoomTarget = 1f;
@@ -48,6 +55,7 @@ public sealed class PlatformerCamera : Component
     internal float _side;
     internal bool _isUsingSide;
     internal float _sideTimeout;
+    internal float _catchUp;
 
     /// <summary>Approaches the zoom factor at the given rate per second over the following frames.</summary>
     public void ZoomTo(float target, float speed)
@@ -95,7 +103,7 @@ public sealed class PlatformerCamera : Component
 
         _side = MathX.Lerp(_side, _isUsingSide ? _targetSide : 0f, dt * (_isUsingSide ? ShiftSpeed : SwingFadeSpeed));
         updateSwingState(target, Vector3.Dot(target - _snappedTargetPosition, right), dt);
-        applySwing(camera, v, target, right);
+        applySwing(camera, v, target, right, Vector3.Dot(target - _pivot, right), dt);
 
         var position = _pivot + Vector3.Transform(new Vector3(_offset.X, _offset.Y, -(Zoom * Distance)), _orientation);
         var lookAt = _pivot + Vector3.Transform(new Vector3(_offset.X, _offset.Y, 0f), _orientation) + TargetOffset;
@@ -175,7 +183,7 @@ public sealed class PlatformerCamera : Component
     /// Moves the camera the swing's share of the way toward framing the target just inside the opposite edge of the
     /// window. Applied every frame, so a finished swing fades out with <see cref="_side"/>.
     /// </summary>
-    void applySwing(Camera camera, Vector3 v, Vector3 target, Vector3 right)
+    void applySwing(Camera camera, Vector3 v, Vector3 target, Vector3 right, float targetMoved, float dt)
     {
         Vector3 p;
         float s;
@@ -189,7 +197,29 @@ public sealed class PlatformerCamera : Component
             p = camera.ViewportToWorldPoint(new Vector3(1f - Borders.Right - SwingInset, v.Y, v.Z));
             s = MathX.Clamp01(_side);
         }
-        _offset.X -= Vector3.Dot(right, p - target) * s;
+        _offset.X -= catchUp(Vector3.Dot(right, p - target) * s, targetMoved, dt);
+    }
+
+    /// <summary>
+    /// The swing's shift of this frame, held to the target's own pace plus the catch-up speed, and reached from the
+    /// camera's pace of the last frame at the catch-up acceleration, so it eases in. How fast the swing goes is the one
+    /// thing its rule leaves open; the framing it heads for stays.
+    /// </summary>
+    float catchUp(float shift, float targetMoved, float dt)
+    {
+        if (!(dt > 0f))
+        {
+            _catchUp = 0f;
+            return shift;
+        }
+        // The camera moves by -shift along its right axis.
+        float move = -shift;
+        float sign = MathF.Sign(move);
+        float along = MathF.Max(0f, targetMoved * sign) / dt;
+        float pace = MathF.Min(along + CatchUpSpeed, _catchUp + CatchUpAcceleration * dt);
+        float taken = MathF.Min(MathF.Abs(move), pace * dt);
+        _catchUp = taken / dt;
+        return -sign * taken;
     }
 
     /// <summary>The camera frame square to a path heading: rotated by heading - 90 about world up.</summary>

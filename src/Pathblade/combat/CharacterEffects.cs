@@ -39,7 +39,8 @@ public sealed class CharacterEffects : Component
         p.Prepare(Step, 3);
         p.Prepare(SmallLand, 2);
         p.Prepare(BigLand, 1);
-        p.Prepare(Slide, 2);
+        // A slide's dust lingers a second after it: slides in quick succession have three in the scene.
+        p.Prepare(Slide, 3);
         p.Prepare(Hit, 2);
         p.Prepare(Death, 1);
     }

@@ -47,8 +47,19 @@ public sealed class HealthBar : Component
         return float.IsFinite(f) ? MathX.Clamp01(f) : 0f;
     }
 
-    static void Show(Component? part, bool shown)
+    /// <summary>
+    /// Shows or hides a part by its object. A part on the bar's own object (or above it) is switched by itself
+    /// instead: hiding that object would stop this very update, and the bar would never show again.
+    /// </summary>
+    void Show(Component? part, bool shown)
     {
-        if (Alive(part) && part!.Object.ActiveSelf != shown) part.Object.SetActive(shown);
+        if (!Alive(part)) return;
+        var o = part!.Object;
+        if (Transform.IsChildOf(o.Transform))
+        {
+            part.Enabled = shown;
+            return;
+        }
+        if (o.ActiveSelf != shown) o.SetActive(shown);
     }
 }

@@ -55,12 +55,21 @@ public sealed class Trail : Component
         renderer.Material = value ?? _defaultMaterial;
     }
 
+    /// <summary>Frames per second the ribbon's arrays have room for at the start; faster drawing grows them once.</summary>
+    const float ReservedFrameRate = 240f;
+
     protected internal override void OnCreate()
     {
+        // Room for the records of the longest ribbon at a high frame rate, made now: a blade's first swing or the
+        // first dash comes in the middle of a level.
+        int records = Math.Clamp((int)MathF.Ceiling(MaxTime * ReservedFrameRate) + 2, 3, 1024);
+        _points.Capacity = Math.Max(_points.Capacity, records);
+        ensure(VertexCountFor(records), IndexCountFor(records));
         // A ribbon of its own: a copied trail would otherwise share the original's mesh.
         var renderer = GetComponent<MeshRenderer>();
         if (renderer == null) return;
         renderer.Mesh = new Mesh { Name = "Trail" };
+        renderer.Mesh.Set(vertices, triangles, null, colours, uvs, 0, 0);
         renderer.Material ??= DefaultMaterial;
     }
 

@@ -116,6 +116,23 @@ public static class HumanoidClips
         yield return HumanClip.Make("Humanoid.Slide", 0.5f, true,
             (0f, slide), (0.5f, slide.Copy().Spine(-20).ArmL(24, 74, 30, 30).ArmR(14, 78, 20).Lift(-0.56f)));
 
+        // Leaning into something that will not give (a wall, a step, another fighter): the shield flat in front of the
+        // chest, the sword arm back, the weight on a bent front leg with the back leg driving.
+        var brace = P().Spine(14).Chest(6).Neck(-6).Head(-14)
+            .ArmL(30, 26, 120, 70).HandL(-10)
+            .ArmR(-14, 18, 20).HandR(-75)
+            .LegL(32, 36, -6, 4).LegR(-20, 0, -4, 4).Lift(-0.07f);
+        yield return HumanClip.Make("Humanoid.Brace", 1.1f, true,
+            (0f, brace), (0.5f, brace.Copy().Spine(16).ArmL(31, 26, 122, 70).LegL(34, 40, -6, 4).LegR(-21, 0, -4, 4).Lift(-0.08f)));
+
+        // The dash: low and leaning into it, shield first, the sword streaming behind, the legs gathered for the glide.
+        var dash = P().Spine(30).Chest(8).Neck(-8).Head(-22)
+            .ArmL(55, 18, 85, 60).HandL(-10)
+            .ArmR(-45, 22, 25).HandR(20)
+            .LegL(62, 95, -15, 4).LegR(-28, 40, 35, 4).Lift(-0.06f);
+        yield return HumanClip.Make("Humanoid.Dash", 0.3f, true,
+            (0f, dash), (0.5f, dash.Copy().Spine(32).ArmR(-50, 24, 25).LegL(66, 100, -15, 4).LegR(-32, 44, 35, 4)));
+
         // --- walls, edges and climbing ---
         var wall = P().Spine(-8).Chest(-4).Head(-12).ArmL(105, 25, 35, 10).ArmR(95, 30, 45).HandL(-30).HandR(-30)
             .LegL(55, 85, -15).LegR(5, 20, 20);

@@ -39,7 +39,8 @@ internal static class UiPlacement
         for (var p = t.Parent; p != null; p = p.Parent)
         {
             if (p.Object.GetComponent<Canvas>() is not { } canvas) continue;
-            return canvas.ReferenceHeight > 0f ? runtime.Input.ScreenHeight / canvas.ReferenceHeight : 1f;
+            // The canvas's own rule, so a width limit (upright screens) moves the knob where the layout draws it.
+            return canvas.ScaleFor(runtime.Input.ScreenWidth, runtime.Input.ScreenHeight);
         }
         return 1f;
     }

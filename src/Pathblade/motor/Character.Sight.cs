@@ -18,18 +18,6 @@ public partial struct Character
 
     static readonly RaycastHit[] _hits = new RaycastHit[SightHits];
 
-    // The main camera, looked up once per frame: a scene search for each of fifty enemies every frame would cost
-    // more than their sight tests.
-    static GameRuntime? sightCameraWorld;
-    static long sightCameraFrame = -1;
-    static Camera? sightCamera;
-
-    static Character() => GameRuntime.WorldCreated += () =>
-    {
-        sightCameraWorld = null;
-        sightCamera = null;
-    };
-
     /// <summary>The point <paramref name="height"/> above the character's origin; with a capsule, a share of its height (1 = its top).</summary>
     public readonly Vector3 PositionAtHeight(float height)
     {
@@ -53,7 +41,7 @@ public partial struct Character
     /// </summary>
     public static Vector3 ViewportPoint(GameRuntime? runtime, Vector3 position)
     {
-        var eye = SightCamera(runtime);
+        var eye = Camera.MainOfFrame(runtime);
         return eye == null ? Vector3.Zero : eye.WorldToViewportPoint(position);
     }
 
@@ -67,7 +55,7 @@ public partial struct Character
     /// <summary>The sight test in a given world.</summary>
     public static bool CanSeePosition(GameRuntime? runtime, Vector3 position, float delta)
     {
-        var eye = SightCamera(runtime);
+        var eye = Camera.MainOfFrame(runtime);
         if (eye == null) return false;
         var v = eye.WorldToViewportPoint(position);
         var input = eye.Runtime.Input;
@@ -107,20 +95,4 @@ public partial struct Character
 
     /// <summary>The character's world, or the running one for a record whose object is gone.</summary>
     readonly GameRuntime? RecordWorld => SceneObject.Alive(Object) ? Object!.Runtime : GameRuntime.Current;
-
-    /// <summary>The first enabled camera tagged "MainCamera" in the world, remembered for the rest of the frame.</summary>
-    static Camera? SightCamera(GameRuntime? runtime)
-    {
-        if (runtime == null) return null;
-        long frame = runtime.Time.FrameCount;
-        // A camera switched off or destroyed during the frame, or none remembered, is looked up again.
-        if (runtime != sightCameraWorld || frame != sightCameraFrame || sightCamera == null || !sightCamera.IsActiveAndEnabled
-            || sightCamera.Object.IsBeingDestroyed)
-        {
-            sightCameraWorld = runtime;
-            sightCameraFrame = frame;
-            sightCamera = Camera.Main(runtime);
-        }
-        return sightCamera;
-    }
 }

@@ -96,7 +96,8 @@ public sealed partial class CharacterMotor
         animator.SetBool(parameter(Parameter.IsOnWall), IsOnWall);
         animator.SetBool(parameter(Parameter.IsRopeClimbing), IsHangingOnRope && MathF.Abs(_ropeClimb) > RopeClimbShown);
         animator.SetFloat(parameter(Parameter.Climb), _ropeClimb);
-        animator.SetFloat(parameter(Parameter.Turn), MathX.DeltaAngle(bodyYaw, WalkAngle) / 180f);
+        // Signed the way the body turns, so a turn about leans into it from its first frame.
+        animator.SetFloat(parameter(Parameter.Turn), turnLeft(bodyYaw) / 180f);
         animator.SetBool(parameter(Parameter.ComboBreak), _wantsToBreakCombo);
         animator.SetBool(parameter(Parameter.SecondJump), _isSecondJumping);
         if (IsHangingOnRope) animator.SetFloat(parameter(Parameter.Swing), Math.Clamp(_ropeAngle / FullSwingAngle, -1f, 1f));

@@ -5,6 +5,12 @@ namespace Pathblade.Motor;
 // Attacks, knock-downs, death and the reaction to hits.
 public sealed partial class CharacterMotor
 {
+    /// <summary>Share of the hit reaction during which attack requests are dropped.</summary>
+    const float HitReactionDropsAttacksUntil = 0.7f;
+
+    /// <summary>Below this movement input a standing character strikes with the combo, above it the single attack.</summary>
+    const float ComboMovementLimit = 0.5f;
+
     /// <summary>The wielded weapon; hidden with the shield while hanging.</summary>
     public CharacterWeapon? Weapon;
 
@@ -57,7 +63,7 @@ public sealed partial class CharacterMotor
         {
             _wasJustHit = false;
             _isGettingHit = true;
-            if (current.IsName("Get Hit") && current.NormalizedTime < 0.7f) _wantsToAttack = false;
+            if (current.IsName("Get Hit") && current.NormalizedTime < HitReactionDropsAttacksUntil) _wantsToAttack = false;
             return;
         }
         if (_wasJustHit) _wantsToAttack = false;
@@ -92,7 +98,7 @@ public sealed partial class CharacterMotor
             weapon!.FinishAttack();
             return;
         }
-        bool canCombo = MathF.Abs(_movementInput) < 0.5f && _isGrounded && weapon!.ComboLength > 0;
+        bool canCombo = MathF.Abs(_movementInput) < ComboMovementLimit && _isGrounded && weapon!.ComboLength > 0;
         if (_isDoingCombo) updateCombo(weapon!);
         else if (!_isDoingNonComboAttack) beginAttack(weapon!, canCombo);
         else updateSingleAttack(weapon!, canCombo);

@@ -28,6 +28,8 @@ public sealed partial class CharacterMotor
     const float LyingInvincibility = 1f;
     /// <summary>A wall slide's dust rises this far above the feet.</summary>
     const float WallSlideDustHeight = 0.5f;
+    /// <summary>Walking up to another live character stops this far short of its body.</summary>
+    const float CharacterGap = 0.05f;
     /// <summary>Faster than this (m/s) the body predicts its contacts even on the ground: faster than any run.</summary>
     const float PredictionSpeed = 6f;
     /// <summary>Coming down faster than this (m/s) it predicts them too: the probe finds the ground before the feet do.</summary>
@@ -188,8 +190,35 @@ public sealed partial class CharacterMotor
             v.Z = MathX.Lerp(v.Z, 0f, f);
         }
 
+        v.Z = keepClearOfCharacters(v.Z, r, dt);
         _lastMovementIntensity = MathF.Abs(v.Z) * strength / top;
         velocity = Vector3.Transform(new Vector3(0f, v.Y, v.Z), r);
+    }
+
+    /// <summary>
+    /// Live characters are solid to one another, but walking never shoves one: moving along the path towards a live
+    /// character ahead stops a hand's breadth short of its body, and the other stays where it stands. (A knocking
+    /// dash still throws it; fallen and dead characters lie on a layer that live ones pass through.)
+    /// </summary>
+    float keepClearOfCharacters(float along, Quaternion path, float dt)
+    {
+        if (!MathX.IsStrictlyPositive(MathF.Abs(along)) || !(dt > 0f)) return along;
+        float sign = MathF.Sign(along);
+        var d = Vector3.Transform(Vector3.UnitZ, path) * sign;
+        float radius = _capsule!.Radius;
+        var origin = Transform.Position + up * _capsule.Center.Y;
+        // Far enough to see one coming the other way as fast.
+        int count = probe(origin, d, radius + CharacterGap + 2f * MathF.Abs(along) * dt, _secondaryRaycastHits);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var hit = ref _secondaryRaycastHits[i];
+            if (ownerOf(hit).Layer == CharacterLayer && hit.Distance < nearest) nearest = hit.Distance;
+        }
+        if (nearest == float.MaxValue) return along;
+        // Half the room a step: two walking into each other meet in the middle without either closing it all.
+        float room = MathF.Max(0f, nearest - radius - CharacterGap) * 0.5f;
+        return sign * MathF.Min(MathF.Abs(along), room / dt);
     }
 
     internal void applyGravity(float dt)

@@ -61,11 +61,20 @@ public sealed partial class CharacterMotor
     {
         if (_isFalling) return;
         float y = bodyYaw;
-        float delta = MathX.DeltaAngle(y, WalkAngle);
+        float yaw = MathX.Lerp(y, y + turnLeft(y), Walk.TurnSpeed * dt * _speedUp);
+        Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+    }
+
+    /// <summary>
+    /// The signed turn, degrees, from the yaw to the walk angle the way the body really turns: when almost reversing,
+    /// a character turning to face left goes round with rising yaw and one turning to face right with falling yaw.
+    /// </summary>
+    internal float turnLeft(float yaw)
+    {
+        float delta = MathX.DeltaAngle(yaw, WalkAngle);
         if (MathF.Abs(delta) > ReversingTurn
             && ((delta < 0f && Direction == CharacterDirection.Left) || (delta > 0f && Direction == CharacterDirection.Right)))
             delta = -delta;
-        float yaw = MathX.Lerp(y, y + delta, Walk.TurnSpeed * dt * _speedUp);
-        Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        return delta;
     }
 }

@@ -155,7 +155,8 @@ public sealed partial class CharacterMotor : Component
     internal Rope? _legGrabbedRope;
     internal float _ropeAngle;
     internal readonly List<RopeBit> _collidedRopeBits = new(BufferSize);
-    internal readonly List<TurnDesc> _turns = new();
+    // Room for the turns of a level, so taking one mid-run does not grow the list.
+    internal readonly List<TurnDesc> _turns = new(16);
     internal Vector3 _originalPosition;
     internal readonly IK _leftArmIK = new();
     internal readonly IK _rightArmIK = new();

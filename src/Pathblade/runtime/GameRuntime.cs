@@ -43,6 +43,9 @@ public sealed partial class GameRuntime
     readonly List<(SceneObject target, double due)> delayedDestroy = new();
     readonly List<IRuntimeSystem> systems = new();
     double physicsAccumulator;
+    // The main camera as found in frame MainCameraFrame (see Camera.MainOfFrame).
+    internal Rendering.Camera? MainCameraOfFrame;
+    internal long MainCameraFrame = -1;
     int goneObjects;
     string? requestedScene;
 
@@ -99,6 +102,9 @@ public sealed partial class GameRuntime
 
     /// <summary>Every object that exists, active or not, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>Components waiting for their first-frame call.</summary>
+    internal int PendingStartCount => pendingStart.Count;
 
     // --- systems ---
 
@@ -341,6 +347,8 @@ public sealed partial class GameRuntime
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
         c.Hooks = HookTable.For(c.GetType());
+        // Message receivers are made now, at load, rather than on the first send in the middle of play.
+        Messages.Prepare(c.GetType());
         Call(c, Hook.Create);
     }
 
@@ -554,6 +562,8 @@ public sealed partial class GameRuntime
     bool LoadSceneNow(string name, string? preloadedText)
     {
         UnloadScene();
+        // Components of the old scene that never saw a frame would wait for their first-frame call for ever.
+        pendingStart.RemoveAll(static c => c.IsDestroyed);
         SceneUnloaded?.Invoke();
         SceneName = name;
         var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name, preloadedText);
@@ -566,9 +576,38 @@ public sealed partial class GameRuntime
         }
         Environment = result.Environment;
         FinishConstruction(result.Roots);
+        ReservePhaseRoom();
         Log.Write($"Loaded the scene {name} with {objects.Count} objects.");
         for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.SceneLoaded, 0f);
         return true;
+    }
+
+    /// <summary>
+    /// Room in every per-frame list for all the scene's components, switched on or not: a panel or an effect that
+    /// appears later then joins without growing a list in the middle of play.
+    /// </summary>
+    void ReservePhaseRoom()
+    {
+        int update = 0, after = 0, step = 0, animate = 0, all = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                var hooks = comps[j].Hooks;
+                all++;
+                if ((hooks & HookMask.Update) != 0) update++;
+                if ((hooks & HookMask.AfterAnimation) != 0) after++;
+                if ((hooks & HookMask.PhysicsStep) != 0) step++;
+                if ((hooks & HookMask.Animate) != 0) animate++;
+            }
+        }
+        updates.Reserve(update);
+        afterAnimation.Reserve(after);
+        physicsSteps.Reserve(step);
+        animators.Reserve(animate);
+        pendingStart.EnsureCapacity(all);
+        startingNow.EnsureCapacity(all);
     }
 
     void UnloadScene()

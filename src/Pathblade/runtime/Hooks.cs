@@ -115,6 +115,9 @@ internal sealed class PhaseList
         if (!Walking && holes * 2 > items.Count) Compact();
     }
 
+    /// <summary>Room for this many members, so components switched on later do not grow the list mid-level.</summary>
+    public void Reserve(int count) => items.EnsureCapacity(count);
+
     public void Compact()
     {
         if (holes == 0 || Walking) return;

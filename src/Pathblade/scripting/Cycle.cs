@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Physics;
@@ -63,9 +62,12 @@ public sealed class Cycle : Component
         else if (_step == Step.forward && Target == CycleTarget.Home) _step = Step.back;
         if (Advances()) RunPhases(Time.DeltaTime);
         float d = Smooth(Travel) - Smooth(start);
-        if (d == 0f) return;
-        Transform.Position += Shift * d;
-        if (Rotation != Vector3.Zero) Transform.EulerAngles += Rotation * d;
+        if (d != 0f)
+        {
+            Transform.Position += Shift * d;
+            if (Rotation != Vector3.Zero) Transform.EulerAngles += Rotation * d;
+        }
+        CloseDueBands();
     }
 
     /// <summary>
@@ -137,17 +139,39 @@ public sealed class Cycle : Component
         }
     }
 
+    /// <summary>Seconds after a touch at which a door closes.</summary>
+    const float DoorBandSeconds = 3f;
+
+    /// <summary>Touches whose closing is remembered at once; more within three seconds reuse the latest.</summary>
+    const int MaxDoorBands = 8;
+
+    // Game times at which the bands of the touches so far close the door, earliest first. Kept here rather than as
+    // routines: a door opens in the middle of play, and a routine each time would be garbage each time.
+    readonly double[] _bandEnds = new double[MaxDoorBands];
+    int _bands;
+
     protected internal override void OnTriggerEnter(Collider other)
     {
         if (other.OwnerOrNull?.CompareTag("Player") != true) return;
         Target = CycleTarget.Out;
-        StartRoutine(nameof(DoorBand));
+        if (_bands < MaxDoorBands) _bands++;
+        _bandEnds[_bands - 1] = Time.GameTime + DoorBandSeconds;
     }
 
-    /// <summary>Closes the door 3 seconds after a touch; the first touch's band closes it even if the player came back.</summary>
-    IEnumerator DoorBand()
+    /// <summary>
+    /// Closes the door 3 seconds after a touch; the first touch's band closes it even if the player came back. Told
+    /// after the frame's move, so the piece turns home from the next frame on.
+    /// </summary>
+    void CloseDueBands()
     {
-        yield return new WaitGameSeconds(3f);
-        Target = CycleTarget.Home;
+        while (_bands > 0 && Time.GameTime >= _bandEnds[0] - CallScheduler.TimeTolerance)
+        {
+            Target = CycleTarget.Home;
+            _bands--;
+            Array.Copy(_bandEnds, 1, _bandEnds, 0, _bands);
+        }
     }
+
+    // A piece switched off forgets its bands, as its routines would stop.
+    protected internal override void OnDisable() => _bands = 0;
 }

@@ -27,41 +27,117 @@ public static class Executor
     /// The routine of one run. It ends early, never to resume, once its object is switched off or being destroyed,
     /// also by one of its own commands.
     /// </summary>
-    public static IEnumerator Run(SceneObject self, SceneObject? other, CommandDesc[] commands) => Run(self, null, other, commands);
+    public static IEnumerator Run(SceneObject self, SceneObject? other, CommandDesc[] commands) => Begin(self, null, other, commands);
 
     /// <summary>The same, owned by a script component: switching that off ends the run too.</summary>
-    internal static IEnumerator Run(SceneObject self, Component? owner, SceneObject? other, CommandDesc[] commands)
+    internal static IEnumerator Run(SceneObject self, Component? owner, SceneObject? other, CommandDesc[] commands) => Begin(self, owner, other, commands);
+
+    /// <summary>
+    /// A run ready to go, taken from the runs that finished before: scripts fire in the middle of play (a door, a
+    /// coin, a zoom), and a new run each time would be garbage each time. Nothing is carried out yet.
+    /// </summary>
+    /// <summary>Idle runs made before play, one per script as scenes load, up to this many.</summary>
+    const int PreparedRuns = 32;
+
+    /// <summary>Makes an idle run ahead of play, so even the first script to fire takes one (scripts call it as they load).</summary>
+    internal static void Prepare()
     {
-        var run = new ScriptRun(self, owner, other);
-        for (int i = 0; i < commands.Length; i++)
-        {
-            var wait = run.Carry(in commands[i]);
-            if (wait != null) yield return wait;
-            if (!run.IsLive) yield break;
-        }
+        if (ScriptRun.Idle.Count < PreparedRuns) ScriptRun.Idle.Push(new ScriptRun());
     }
 
-    /// <summary>The state of one run: who it runs for, the actors, the ear's place at the start, reused lists.</summary>
-    sealed class ScriptRun
+    internal static ScriptRun Begin(SceneObject self, Component? owner, SceneObject? other, CommandDesc[] commands)
     {
-        readonly SceneObject self;
-        readonly Component? owner;
-        readonly SceneObject? other;
-        readonly Vector3 listener;
+        var run = ScriptRun.Idle.Count > 0 ? ScriptRun.Idle.Pop() : new ScriptRun();
+        run.Start(self, owner, other, commands);
+        return run;
+    }
+
+    /// <summary>
+    /// The state of one run: who it runs for, the actors, the ear's place at the start, reused lists. It is its own
+    /// routine; a finished run goes back to the idle ones (a run stopped from outside is simply dropped).
+    /// </summary>
+    internal sealed class ScriptRun : IEnumerator
+    {
+        /// <summary>Finished runs, reused by later ones; runs happen on the game's thread only.</summary>
+        internal static readonly Stack<ScriptRun> Idle = new();
+
+        SceneObject self = null!;
+        Component? owner;
+        SceneObject? other;
+        Vector3 listener;
         readonly List<SceneObject?> objects = new();
         readonly List<SceneObject?> targets = new();
-        SceneObject?[] actors;
+        readonly SceneObject?[] otherOnly = new SceneObject?[1];
+        SceneObject?[] actors = Array.Empty<SceneObject?>();
         ScriptWait? wait;
+        CommandDesc[] commands = Array.Empty<CommandDesc>();
+        int next;
+        object? current;
+        bool handedOver;
 
-        public ScriptRun(SceneObject self, Component? owner, SceneObject? other)
+        internal void Start(SceneObject self, Component? owner, SceneObject? other, CommandDesc[] commands)
         {
             this.self = self;
             this.owner = owner;
             this.other = other;
-            actors = new[] { other };
+            this.commands = commands;
+            otherOnly[0] = other;
+            actors = otherOnly;
+            next = 0;
+            current = null;
+            handedOver = false;
             // The player hears from the main camera.
             listener = Camera.Main(self.Runtime) is { } ear ? ear.Transform.Position : Vector3.Zero;
         }
+
+        public object? Current => current;
+
+        /// <summary>Carries out commands up to the next Wait (true, waiting on <see cref="Current"/>) or the end (false).</summary>
+        public bool MoveNext()
+        {
+            if (handedOver)
+            {
+                // The first Wait was met before the run became a routine: the routine starts by waiting on it.
+                handedOver = false;
+                return true;
+            }
+            if (current != null)
+            {
+                current = null;
+                if (!IsLive) return Finish();
+            }
+            while (next < commands.Length)
+            {
+                var w = Carry(in commands[next++]);
+                if (w != null)
+                {
+                    current = w;
+                    return true;
+                }
+                if (!IsLive) return Finish();
+            }
+            return Finish();
+        }
+
+        /// <summary>After a first <see cref="MoveNext"/> that met a Wait: the routine that takes the run over waits on it.</summary>
+        internal void HandOver() => handedOver = true;
+
+        bool Finish()
+        {
+            self = null!;
+            owner = null;
+            other = null;
+            otherOnly[0] = null;
+            actors = otherOnly;
+            commands = Array.Empty<CommandDesc>();
+            objects.Clear();
+            targets.Clear();
+            current = null;
+            Idle.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
 
         public bool IsLive =>
             self.Exists && self.ActiveInHierarchy && !self.IsBeingDestroyed && (owner == null || owner.IsActiveAndEnabled);

@@ -1,4 +1,5 @@
 using Pathblade.Runtime;
+using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Scripting;
 
@@ -21,7 +22,7 @@ public sealed class MoveTowards : Component
 
     protected internal override void OnUpdate()
     {
-        if (!SceneObject.Alive(Target) || MainCamera.Of(Runtime) == null || !MathX.IsStrictlyPositive(Speed))
+        if (!SceneObject.Alive(Target) || Camera.MainOfFrame(Runtime) == null || !MathX.IsStrictlyPositive(Speed))
         {
             _isMoving = false;
             return;

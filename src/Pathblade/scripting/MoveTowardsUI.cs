@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Rendering;
 using Pathblade.Runtime.UI;
 
 namespace Pathblade.Scripting;
@@ -29,7 +30,7 @@ public sealed class MoveTowardsUI : Component
 
     protected internal override void OnUpdate()
     {
-        var camera = MainCamera.Of(Runtime);
+        var camera = Camera.MainOfFrame(Runtime);
         if (!SceneObject.Alive(Target) || camera == null || !MathX.IsStrictlyPositive(Speed))
         {
             _isMoving = false;

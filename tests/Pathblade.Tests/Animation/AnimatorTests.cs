@@ -325,4 +325,60 @@ public class AnimatorTests
         a.SetFloat("Level", 0.25f);
         Assert.Equal(0.25f, a.GetFloat("Level"));
     }
+
+    [Fact]
+    public void A_damped_blend_eases_into_a_jump_of_its_parameter_while_the_parameter_keeps_its_value()
+    {
+        _ = Controller(); // registers the test clips
+        ClipLibrary.Register(new AnimationClip("Test.Flat", 1f, true, new[] { 0f, 1f }, new[] { "A" },
+            new[] { Quaternion.Identity, Quaternion.Identity }));
+        ClipLibrary.Register(new AnimationClip("Test.Bent", 1f, true, new[] { 0f, 1f }, new[] { "A" },
+            new[] { MathX.Euler(80, 0, 0), MathX.Euler(80, 0, 0) }));
+        const string json = """
+        {"parameters": [{"name": "Lean", "type": "float"}],
+         "layers": [{"name": "Base", "states": [{"name": "Stand", "motion":
+           {"blend": "Lean", "damping": 0.1, "motions": [{"threshold": 0, "motion": "Test.Flat"}, {"threshold": 1, "motion": "Test.Bent"}]}}]}]}
+        """;
+        var errors = new List<string>();
+        var c = AnimatorControllerReader.Parse(json, "Lean.json", errors);
+        Assert.True(c != null, string.Join("\n", errors));
+        var rt = new GameRuntime();
+        var o = rt.CreateObject("Rig");
+        var bone = rt.CreateObject("A", o.Transform).Transform;
+        var a = o.AddComponent<Animator>();
+        a.UseController(c!);
+        const float dt = 1f / 60f;
+        a.Advance(dt);
+        Assert.Equal(0f, Pitch(bone), 2);
+
+        a.SetFloat("Lean", 1f);
+        float previous = 0f;
+        for (int i = 1; i <= 40; i++)
+        {
+            a.Advance(dt);
+            float pitch = Pitch(bone);
+            // Never a jump: a few degrees a frame, always onwards.
+            Assert.InRange(pitch - previous, -0.01f, 12f);
+            previous = pitch;
+            if (i == 1) Assert.True(pitch < 10f, $"{pitch} degrees after one frame");
+        }
+        Assert.InRange(previous, 79f, 80.01f);
+        Assert.Equal(1f, a.GetFloat("Lean"));
+    }
+
+    [Theory]
+    [InlineData("-0.1")]
+    [InlineData("\"slow\"")]
+    public void A_blend_damping_must_be_seconds_of_zero_or_more(string damping)
+    {
+        _ = Controller();
+        var json = $$$"""
+        {"parameters": [{"name": "Lean", "type": "float"}],
+         "layers": [{"name": "Base", "states": [{"name": "Stand", "motion":
+           {"blend": "Lean", "damping": {{{damping}}}, "motions": [{"threshold": 0, "motion": "Test.Loop"}]}}]}]}
+        """;
+        var errors = new List<string>();
+        Assert.Null(AnimatorControllerReader.Parse(json, "Lean.json", errors));
+        Assert.Contains(errors, e => e.StartsWith("Lean.json: layers[0].states[0].motion.damping: ", StringComparison.Ordinal));
+    }
 }

@@ -249,6 +249,34 @@ public class PlatformerCameraTests
         Assert.True(cameraObject.Transform.Position.X < hero.Transform.Position.X);
     }
 
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 240f)]
+    public void The_swing_opens_the_view_ahead_at_a_pace_the_eye_follows_at_any_frame_rate(float frame)
+    {
+        Start(hero);
+        const float run = 5f;
+        float previousX = cameraObject.Transform.Position.X, previousSpeed = 0f, fastest = 0f;
+        for (int i = 0; i < (int)(8f / frame); i++)
+        {
+            hero.Transform.Position += new Vector3(run * frame, 0f, 0f);
+            rt.Step(frame);
+            float x = cameraObject.Transform.Position.X;
+            float speed = (x - previousX) / frame;
+            // Never faster than the hero plus the catch-up pace, and that pace builds up, no whip.
+            Assert.True(speed <= run + follow.CatchUpSpeed + 0.01f, $"frame {i}: the camera moved at {speed:0.0} units a second");
+            Assert.True(speed - previousSpeed <= (follow.CatchUpAcceleration + 0.5f) * frame + run * 0.01f,
+                $"frame {i}: the camera sped up from {previousSpeed:0.00} to {speed:0.00} units a second");
+            fastest = MathF.Max(fastest, speed);
+            previousX = x;
+            previousSpeed = speed;
+        }
+        // It did catch up, and the rule's framing is where it ends.
+        Assert.True(fastest > run + 1f);
+        Assert.Equal(0.35f, Viewport().X, 2);
+    }
+
     [Fact]
     public void Walking_right_mirrors_the_swing()
     {
@@ -316,8 +344,9 @@ public class PlatformerCameraTests
         WalkHero(5f * way, 300);
         Assert.True(follow._side * swing > 0.5f);
 
-        // More than 0.1 back from the snapped point flips the swing: within two frames at 0.1 a frame.
-        for (int i = 0; i < 2 && follow._targetSide == swing; i++) WalkHero(-5f * way, 1);
+        // More than 0.1 back from the snapped point flips the swing: within three frames at 0.1 a frame, as the snap
+        // trails the hero by up to 0.1 (it is taken again only once the hero has gone more than 0.1 on).
+        for (int i = 0; i < 3 && follow._targetSide == swing; i++) WalkHero(-5f * way, 1);
         Assert.Equal(-swing, follow._targetSide);
         Assert.True(follow._isUsingSide);
         float cameraX = cameraObject.Transform.Position.X;

@@ -187,6 +187,25 @@ public class HealthBarTests
     }
 
     [Fact]
+    public void A_part_on_the_bars_own_object_hides_by_itself_and_shows_again()
+    {
+        var enemy = Enemy("A", 0f);
+        var o = w.Rt.CreateObject("Bare Bar");
+        var hb = o.AddComponent<HealthBar>();
+        hb.Name = o.AddComponent<UiText>();
+        hb.Target = enemy.Object;
+        var health = enemy.GetComponent<CharacterHealth>()!;
+        health.Health = 0f;
+        w.Step();
+        Assert.True(o.ActiveSelf);
+        Assert.False(hb.Name.Enabled);
+        health.Health = 50f;
+        w.Step();
+        Assert.True(hb.Name.Enabled);
+        Assert.Equal("A", hb.Name.Text);
+    }
+
+    [Fact]
     public void Without_a_prototype_no_bars_are_made_and_those_alive_go()
     {
         var a = Enemy("A", 0f);

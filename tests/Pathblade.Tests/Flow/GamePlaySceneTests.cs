@@ -83,6 +83,53 @@ public class GamePlaySceneTests
         }
     }
 
+    /// <summary>Closes the mission panel, then holds the left arrow: back off the level's start and down.</summary>
+    static void WalkOffTheStart(ScriptedPlayer p, int deathsBefore, string what)
+    {
+        p.StopRunning();
+        p.Until(() => p.Showing("Objective Panel"), 2f, what + ": the mission panel");
+        p.Press(Key.Enter);
+        p.Rt.Input.SetKey(Key.Left, true);
+        p.Until(() => p.Rt.Store.GetInt(SavedKeys.Deaths) > deathsBefore, 15f, what);
+        p.Rt.Input.SetKey(Key.Left, false);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Falling_off_a_level_kills_the_hero_who_starts_again_at_the_last_checkpoint(int level)
+    {
+        var rt = Load(level, 0);
+        var p = new ScriptedPlayer(rt);
+        var start = p.Controller.LevelInfo[level].startPosition![0]!.Transform.Position;
+        WalkOffTheStart(p, 0, $"level {level}: a fall off the start");
+        Assert.Equal(1, rt.Store.GetInt(SavedKeys.Deaths));
+        p.Frame_();
+        // The scene was loaded again: a new hero at the start, alive, with four hearts.
+        Assert.True(p.Motor.IsAlive);
+        Assert.True(Vector3.Distance(start, p.Hero.Transform.Position) < 1e-3f);
+        Assert.False(rt.Find("HUD/Lives/Heart 4")!.ActiveSelf);
+        Assert.True(rt.Find("HUD/Lives/Heart 3")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_fifth_fall_fails_the_level_and_the_failed_panel_restarts_it_with_five_lives()
+    {
+        var rt = Load(0, 0);
+        var p = new ScriptedPlayer(rt);
+        for (int d = 0; d < 4; d++) WalkOffTheStart(p, d, $"fall {d + 1}");
+        // On the last life the volume fails the level itself, without counting a fifth death.
+        p.Until(() => p.Showing("Objective Panel"), 2f, "the mission panel");
+        p.Press(Key.Enter);
+        rt.Input.SetKey(Key.Left, true);
+        p.Until(() => p.Showing("Failed Panel"), 15f, "the failed panel");
+        rt.Input.SetKey(Key.Left, false);
+        Assert.Equal(4, rt.Store.GetInt(SavedKeys.Deaths));
+        Assert.True(rt.Find("HUD/Lives/Heart 0")!.ActiveSelf);
+        p.Click("Panels/Failed Panel/Card/Retry Button");
+        p.Until(() => p.Showing("Objective Panel") && rt.Store.GetInt(SavedKeys.Deaths) == 0, 3f, "the restart");
+        Assert.True(rt.Find("HUD/Lives/Heart 4")!.ActiveSelf);
+    }
+
     [Fact]
     public void The_hud_and_the_panels_fit_the_screen_in_both_orientations_and_their_texts_stay_readable()
     {
@@ -108,6 +155,33 @@ public class GamePlaySceneTests
         }
     }
 
+    [Theory]
+    [InlineData("Pause Panel")]
+    [InlineData("Complete Panel")]
+    [InlineData("Failed Panel")]
+    [InlineData("Rate Panel")]
+    public void Each_row_of_buttons_on_a_panel_is_centred_on_its_card(string panel)
+    {
+        var rt = Load(1, 0);
+        rt.Find("Panels/" + panel)!.SetActive(true);
+        rt.Ui.Layout();
+        var card = rt.Find($"Panels/{panel}/Card")!.GetComponent<UiRect>()!.ScreenRect;
+        // Buttons of one row share their centre height.
+        var rows = new Dictionary<int, (float min, float max)>();
+        foreach (var e in rt.Ui.DrawList)
+        {
+            if (e.GetComponent<UiButton>() == null || e.Transform.Parent?.Object.Name != "Card" || !e.Transform.IsChildOf(rt.Find("Panels/" + panel)!.Transform)) continue;
+            var r = e.ScreenRect;
+            // A close cross in the card's corner is no part of a row.
+            if (e.Object.Name.StartsWith("Close", StringComparison.Ordinal)) continue;
+            int key = (int)MathF.Round(r.Center.Y);
+            rows[key] = rows.TryGetValue(key, out var span) ? (MathF.Min(span.min, r.X), MathF.Max(span.max, r.XMax)) : (r.X, r.XMax);
+        }
+        Assert.NotEmpty(rows);
+        foreach (var (y, (min, max)) in rows)
+            Assert.True(MathF.Abs((min + max) * 0.5f - card.Center.X) <= 12f, $"{panel}: the row at {y} spans {min}..{max}, the card's centre is {card.Center.X}");
+    }
+
     [Fact]
     public void Every_panel_takes_the_keyboard_and_the_gamepad_with_a_first_focus()
     {
@@ -120,6 +194,24 @@ public class GamePlaySceneTests
         }
         Assert.NotNull(rt.Find("Panels/Pause Panel")!.GetComponent<UiFocusGroup>()!.BackButton);
         Assert.NotNull(rt.Find("Panels/Rate Panel")!.GetComponent<UiFocusGroup>()!.BackButton);
+    }
+
+    [Fact]
+    public void A_key_pressed_as_the_rating_panel_comes_up_leaves_the_game_unrated_and_in_the_game()
+    {
+        var rt = Load(1, 0);
+        var links = new Pathblade.Tests.Ads.FakeOpener();
+        rt.Links = links;
+        var p = new ScriptedPlayer(rt);
+        p.Press(Key.Enter);
+        p.Controller.ShowLevelComplete();
+        p.Until(() => p.Showing("Rate Panel"), 5f, "the rating panel");
+        // The player was still pressing the jump key, or Enter for the advert before it.
+        p.Press(Key.Enter);
+        Assert.False(p.Showing("Rate Panel"));
+        Assert.True(p.Showing("Complete Panel"));
+        Assert.Equal(0, rt.Store.GetInt(SavedKeys.RateDone));
+        Assert.Empty(links.Opened);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public class SandboxCrossingTests
 
     [Theory]
     [InlineData("SandboxKeyboard.txt", 1950)]
-    [InlineData("SandboxStick.txt", 2200)]
+    [InlineData("SandboxStick.txt", 2300)]
     public void The_scripts_take_the_hero_across_the_sandbox_to_the_goal(string script, int frames)
     {
         var run = Play(script, frames);

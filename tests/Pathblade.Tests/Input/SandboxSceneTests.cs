@@ -99,4 +99,24 @@ public class SandboxSceneTests
         Assert.InRange(hero.Transform.Position.X, 67f, 71f);
         Assert.Equal(4f, hero.Transform.Position.Y, 1);
     }
+
+    [Fact]
+    public void A_hero_dead_in_the_sandbox_starts_it_again_alive_at_the_start()
+    {
+        var rt = new GameRuntime();
+        Assert.True(rt.LoadSceneNow("Sandbox"), string.Join("\n", rt.SceneErrors));
+        var hero = rt.FindWithTag("Player")!;
+        var start = hero.Transform.Position;
+        for (int i = 0; i < 30; i++) rt.Step(0.02f);
+        hero.SendMessage("Die");
+        for (int i = 0; i < 100; i++) rt.Step(0.02f); // 2 s: still lying there
+        Assert.Same(hero, rt.FindWithTag("Player"));
+        Assert.False(hero.GetComponent<CharacterMotor>()!.IsAlive);
+
+        for (int i = 0; i < 60; i++) rt.Step(0.02f);
+        var again = rt.FindWithTag("Player")!;
+        Assert.NotSame(hero, again);
+        Assert.True(again.GetComponent<CharacterMotor>()!.IsAlive);
+        Assert.True(Vector3.Distance(start, again.Transform.Position) < 0.5f);
+    }
 }

@@ -57,6 +57,25 @@ public class FrontDoorWalkTests
     }
 
     [Fact]
+    public void Keys_pressed_while_the_loading_screen_shows_reach_nothing_behind_it()
+    {
+        using var w = new MenuWorld();
+        Returning(w);
+        w.Load(SceneNames.MainMenu);
+        w.StepUntil(() => w.OnScreen("Play"), 8f, "the main panel");
+        w.Tap("Play");
+        w.Tap("Go");
+        Assert.NotNull(SceneLoadingScreen.Active(w.Runtime));
+        // Escape would leave the selection for the main panel under the loading screen.
+        w.Key(Key.Escape);
+        Assert.True(w.OnScreen("Mode Selection"));
+        Assert.False(w.OnScreen("Main Panel"));
+        w.Key(Key.Enter);
+        Assert.True(w.OnScreen("Mode Selection"));
+        w.StepUntil(() => w.Runtime.SceneName == SceneNames.InventoryScene, 5f, "the store");
+    }
+
+    [Fact]
     public void The_keyboard_alone_walks_the_same_way_and_Escape_goes_back()
     {
         using var w = new MenuWorld();

@@ -62,4 +62,28 @@ public class PhysicsAllocationTests
         Assert.True(counter.Calls > 600, $"only {counter.Calls} trigger calls");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Bodies_meeting_for_the_first_time_after_the_warm_up_allocate_nothing()
+    {
+        // Crates dropped from different heights land one after another, long after the warm-up: every landing is a
+        // new pair of touching things, a fast fall is caught by contact prediction, the stack joins them into one
+        // island and the ones that topple off split it again.
+        var s = new PhysicsScene();
+        s.Floor();
+        var crates = new List<SceneObject>();
+        for (int i = 0; i < 12; i++) crates.Add(s.Crate(new Vector3((i % 3) * 0.45f, 12f + i * 4f, (i % 2) * 0.3f)));
+        s.Run(60);
+        Assert.All(crates, c => Assert.True(c.Transform.Position.Y > 2f, $"{c.Name} landed during the warm-up"));
+
+        long worst = 0;
+        for (int f = 0; f < 540; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Run();
+            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.All(crates, c => Assert.True(c.Transform.Position.Y < 8f, $"{c.Name} is still falling at {c.Transform.Position.Y}"));
+        Assert.Equal(0, worst);
+    }
 }

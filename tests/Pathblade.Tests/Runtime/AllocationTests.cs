@@ -57,4 +57,47 @@ public class AllocationTests
         Assert.Equal(9999 * 0.5f, t.LastFloat);
         Assert.Equal(10_010, t.Pings);
     }
+
+    /// <summary>Answers messages and is sent nothing before the measurement, so its receivers are used for the first time there.</summary>
+    sealed class FirstTimeReceiver : Component
+    {
+        public float Last;
+        public int Landings;
+        public Vector3 Step;
+
+        void OnLand(float speed) { Last = speed; Landings++; }
+        void OnStep(Vector3 foot) => Step = foot;
+        void Reset() => Landings = 0;
+        // Overloads: the send's argument type picks.
+        void Hit(int damage) => Last = damage;
+        void Hit(float damage) => Last = -damage;
+    }
+
+    [Fact]
+    public void The_first_message_of_each_kind_to_a_new_component_type_allocates_nothing()
+    {
+        Log.ToConsole = false;
+        var rt = new GameRuntime();
+        var o = rt.CreateObject("Hero");
+        var r = o.AddComponent<FirstTimeReceiver>();
+        o.AddComponent<Ticker>();
+        rt.Step(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        o.SendMessage("OnLand", 3.5f);
+        o.SendMessage("OnStep", new Vector3(1f, 0f, 2f));
+        o.SendMessage("Hit", 4);
+        o.SendMessage("Nobody answers this");
+        o.SendMessage("Nobody answers this either", 1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, r.Landings);
+        Assert.Equal(4f, r.Last);
+        Assert.Equal(new Vector3(1f, 0f, 2f), r.Step);
+        o.SendMessage("Hit", 2f);
+        Assert.Equal(-2f, r.Last);
+        o.SendMessage("Reset");
+        Assert.Equal(0, r.Landings);
+    }
 }

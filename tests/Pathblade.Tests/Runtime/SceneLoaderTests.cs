@@ -155,4 +155,23 @@ public class SceneLoaderTests
         var rt = new GameRuntime();
         Assert.Empty(rt.Loader.CheckAll());
     }
+
+    [Theory]
+    [InlineData("Sandbox")]
+    [InlineData("MotorLab")]
+    public void Loading_a_scene_over_and_over_without_a_frame_between_keeps_nothing_of_the_old_ones(string scene)
+    {
+        Log.ToConsole = false;
+        var rt = new GameRuntime();
+        Assert.True(rt.LoadSceneNow(scene));
+        int objects = rt.Objects.Count, starting = rt.PendingStartCount, fresh = rt.Physics.FreshCount;
+        for (int i = 0; i < 20; i++) Assert.True(rt.LoadSceneNow(scene));
+        Assert.Equal(objects, rt.Objects.Count);
+        Assert.Equal(starting, rt.PendingStartCount);
+        Assert.Equal(fresh, rt.Physics.FreshCount);
+        // And the last load plays: every component got its first-frame call exactly once.
+        rt.Step(0.02f);
+        Assert.Equal(0, rt.PendingStartCount);
+        Assert.Equal(0, rt.Physics.FreshCount);
+    }
 }

@@ -27,9 +27,9 @@ public sealed class SandboxWindowTest : IDisposable
 
         var a = Screenshots.Load(still);
         var b = Screenshots.Load(steering);
-        // The stick (lower left, 45..215 x 505..675 from the top left) shows its knob pushed right and the highlight
+        // The stick (lower left, 18..122 x 606..710 from the top left) shows its knob pushed right and the highlight
         // under the pointer; the coin counter (top left) is unchanged.
-        Assert.True(Screenshots.DifferingPixels(a, b, 45, 505, 260, 170) > 500, "the stick should show the push");
+        Assert.True(Screenshots.DifferingPixels(a, b, 0, 560, 260, 160) > 500, "the stick should show the push");
         Assert.Equal(0, Screenshots.DifferingPixels(a, b, 20, 16, 60, 48));
     }
 

@@ -169,7 +169,8 @@ public sealed class HouseOverlay
         OverlayUi.Image(picture, Rgba.White, Card.Picture, blocks: false);
         shine = OverlayUi.Rect(picture.Object, "Shine", Vector2.Zero, new(0f, 1f), new(0.5f, 0.5f), Vector2.Zero, new(70f, 0f));
         OverlayUi.Image(shine, new Rgba(1f, 1f, 1f, 0.16f), blocks: false);
-        var band = OverlayUi.Rect(frame.Object, "Band", Vector2.Zero, new(1f, 0.22f), new(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        // The band with the title rides on the picture, so it grows with the push in.
+        var band = OverlayUi.Rect(picture.Object, "Band", Vector2.Zero, new(1f, 0.22f), new(0.5f, 0f), Vector2.Zero, Vector2.Zero);
         OverlayUi.Image(band, new Rgba(0f, 0f, 0f, 0.55f), blocks: false);
         var head = OverlayUi.Rect(band.Object, "Title", new(0f, 0.45f), Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-32f, 0f));
         title = OverlayUi.Text(head, Card.Title, 40f, new Rgba(1f, 1f, 1f, 0f));

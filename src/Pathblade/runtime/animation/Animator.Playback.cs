@@ -24,6 +24,7 @@ public sealed partial class Animator
         if (IsInPlayback) return;
         float dt = deltaTime * Speed;
         if (!float.IsFinite(dt)) dt = 0f;
+        FollowBlends(dt);
         for (int layer = 0; layer < layers.Length; layer++) AdvanceLayer(layer, dt);
         if (!bound) Rebind();
         if (bound) WritePose();
@@ -197,7 +198,22 @@ public sealed partial class Animator
         return sum;
     }
 
-    /// <summary>Spreads a weight over the motion's clips by the blend parameters' current values.</summary>
+    /// <summary>Eases every damped blend towards its parameter; the first advance puts them on it.</summary>
+    void FollowBlends(float dt)
+    {
+        var motions = controller!.Motions;
+        for (int i = 0; i < motions.Length; i++)
+        {
+            var m = motions[i];
+            if (m.Parameter < 0 || !(m.Damping > 0f)) continue;
+            float target = values[m.Parameter];
+            if (!blendsPlaced) blendPositions[i] = target;
+            else blendPositions[i] = SmoothDamp(blendPositions[i], target, ref blendVelocities[i], m.Damping, dt);
+        }
+        blendsPlaced = true;
+    }
+
+    /// <summary>Spreads a weight over the motion's clips by the blend parameters' current values (damped blends: where they stand).</summary>
     void Weigh(int motion, float weight)
     {
         var m = controller!.Motions[motion];
@@ -205,7 +221,7 @@ public sealed partial class Animator
         if (m.Clip != null) return;
         int n = m.Children.Length;
         if (n == 0) return;
-        float v = m.Parameter >= 0 ? values[m.Parameter] : 0f;
+        float v = m.Parameter < 0 ? 0f : m.Damping > 0f && blendsPlaced ? blendPositions[motion] : values[m.Parameter];
         var th = m.Thresholds;
         int lo = 0;
         float f = 0f;

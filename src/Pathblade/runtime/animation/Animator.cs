@@ -49,6 +49,10 @@ public sealed partial class Animator : Component
     float[] layerRotationWeights = Array.Empty<float>();
     float[] layerPositionWeights = Array.Empty<float>();
     float[] leafWeights = Array.Empty<float>();
+    // Where each damped blend stands, easing after its parameter (placed on it at the first advance).
+    float[] blendPositions = Array.Empty<float>();
+    float[] blendVelocities = Array.Empty<float>();
+    bool blendsPlaced;
 
     Vector3 deltaLocal;
     Vector3 deltaPosition;
@@ -150,6 +154,9 @@ public sealed partial class Animator : Component
         for (int i = 0; i < layers.Length; i++)
             layers[i] = new LayerState { Current = c.Layers[i].DefaultState, Next = -1, Weight = c.Layers[i].Weight };
         leafWeights = new float[c.Motions.Length];
+        blendPositions = new float[c.Motions.Length];
+        blendVelocities = new float[c.Motions.Length];
+        blendsPlaced = false;
     }
 
     /// <summary>

@@ -50,6 +50,11 @@ public sealed class AnimatorMotion
     public int Parameter { get; init; } = -1;
     public int[] Children { get; init; } = Array.Empty<int>();
     public float[] Thresholds { get; init; } = Array.Empty<float>();
+    /// <summary>
+    /// Seconds in which the blend follows most of a change of its parameter (0: at once). The parameter keeps its
+    /// value; only the mix eases, so a pose that a parameter jumps into (a turn about) comes in over a few frames.
+    /// </summary>
+    public float Damping { get; init; }
     /// <summary>Index among the controller's clip leaves (clip motions only).</summary>
     public int Leaf { get; init; } = -1;
 }

@@ -13,7 +13,7 @@ public static class AnimatorControllerReader
     static readonly string[] layerKeys = { "name", "weight", "mask", "defaultState", "states", "anyState" };
     static readonly string[] stateKeys = { "name", "motion", "speed", "speedParameter", "loop", "transitions" };
     static readonly string[] transitionKeys = { "to", "conditions", "exitTime", "duration", "offset", "canTransitionToSelf" };
-    static readonly string[] blendKeys = { "blend", "motions" };
+    static readonly string[] blendKeys = { "blend", "damping", "motions" };
     static readonly string[] childKeys = { "threshold", "motion" };
     static readonly string[] conditionKeys = { "parameter", "is", "greater", "less", "equals", "notEqual" };
 
@@ -211,7 +211,10 @@ public static class AnimatorControllerReader
         return false;
     }
 
-    /// <summary>A motion is a clip name or {"blend": parameter, "motions": [{"threshold", "motion"}...]}; returns its index or -1.</summary>
+    /// <summary>
+    /// A motion is a clip name or {"blend": parameter, "damping": seconds, "motions": [{"threshold", "motion"}...]};
+    /// returns its index or -1.
+    /// </summary>
     static int ReadMotion(JsonElement m, string at, Reader r)
     {
         if (m.ValueKind == JsonValueKind.String)
@@ -225,6 +228,8 @@ public static class AnimatorControllerReader
         Unknown(m, blendKeys, at, r);
         var param = String(m, "blend", at, r, required: true);
         int p = param == null ? -1 : ParameterOf(param, $"{at}.blend", r, AnimatorParameterKind.Float);
+        float damping = Number(m, "damping", at, r, 0f);
+        if (!(damping >= 0f) || !float.IsFinite(damping)) r.Error($"{at}.damping", "expected a number of seconds, 0 or more");
         if (!m.TryGetProperty("motions", out var ms) || ms.ValueKind != JsonValueKind.Array || ms.GetArrayLength() == 0)
         {
             r.Error($"{at}.motions", "expected an array of at least one {\"threshold\", \"motion\"}");
@@ -247,7 +252,7 @@ public static class AnimatorControllerReader
             children.Add(child);
             thresholds.Add(threshold);
         }
-        r.Motions.Add(new AnimatorMotion { Parameter = p, Children = children.ToArray(), Thresholds = thresholds.ToArray() });
+        r.Motions.Add(new AnimatorMotion { Parameter = p, Damping = damping, Children = children.ToArray(), Thresholds = thresholds.ToArray() });
         return r.Motions.Count - 1;
     }
 

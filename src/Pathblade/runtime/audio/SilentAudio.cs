@@ -16,7 +16,8 @@ public sealed class SilentAudio : IAudio
         public bool Loop;
     }
 
-    readonly List<Voice> voices = new();
+    // Room for the voices a level plays at once, so the first sound of one does not grow the list.
+    readonly List<Voice> voices = new(32);
     int nextId = 1;
 
     public bool IsAudible => false;

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     void IRuntimeSystem.OnPhysicsStep(float stepTime)
     {
         if (!(stepTime > 0f)) return;
+        MakeRoomIfWanted();
         ApplyWorldSettings();
         freshBodies.Clear();
         freshColliders.Clear();
@@ -23,6 +24,7 @@ public sealed partial class PhysicsWorld
         SyncColliders(true);
         MaintainJoints();
         world.Step(stepTime, false);
+        MakePredictionRoom();
         TakeBackCarriers(stepTime);
         WriteBack();
         FollowTriggers();

@@ -68,7 +68,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         rayPostAll = RecordHit;
         rayPostNearest = AcceptNearest;
         ApplyWorldSettings();
+        WarmThread();
     }
+
+    /// <summary>A scene has been built: nothing is kept for what the last one added.</summary>
+    void IRuntimeSystem.OnSceneLoaded() => DropGone();
+
+    /// <summary>Bodies and colliders added since the last step, whose settings the next query or step takes up.</summary>
+    internal int FreshCount => freshBodies.Count + freshColliders.Count;
 
     /// <summary>The engine world, for measurements against the engine's own queries.</summary>
     internal World Engine => world;
@@ -111,6 +118,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         bodyOrderDirty = true;
         ClaimColliders(rb, rb.Object);
         b.SetMassInertia(MathF.Max(rb.Mass, MinMass));
+        MakeBodyRoom(b);
+        roomWanted = true;
         freshBodies.Add(rb);
     }
 
@@ -259,15 +268,29 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         freshColliders.Clear();
     }
 
+    /// <summary>
+    /// Forgets fresh bodies and colliders that are gone again before any step took them up (a scene loaded over
+    /// another without a frame between): otherwise reloading alone would grow these lists without end.
+    /// </summary>
+    void DropGone()
+    {
+        freshBodies.RemoveAll(static b => b.body == null);
+        freshColliders.RemoveAll(c => c.world != this);
+    }
+
     internal void RemoveCollider(Collider c)
     {
         if (c.world != this) return;
         Teardown(c);
-        SwapRemove(colliders, c, ref c.listIndex, static (x, i) => x.listIndex = i);
-        if (c.triggerIndex >= 0) SwapRemove(triggers, c, ref c.triggerIndex, static (x, i) => x.triggerIndex = i);
+        SwapRemove(colliders, c, ref c.listIndex, setListIndex);
+        if (c.triggerIndex >= 0) SwapRemove(triggers, c, ref c.triggerIndex, setTriggerIndex);
         c.world = null;
         c.attached = null;
     }
+
+    // Made with the class: lambdas cached on first use would be made the first time a collider goes, mid-level.
+    static readonly Action<Collider, int> setListIndex = static (x, i) => x.listIndex = i;
+    static readonly Action<Collider, int> setTriggerIndex = static (x, i) => x.triggerIndex = i;
 
     static void SwapRemove(List<Collider> list, Collider c, ref int index, Action<Collider, int> setIndex)
     {
@@ -307,6 +330,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         }
         else
         {
+            bool made = c.spareBody == null;
             var b = c.spareBody ?? world.CreateRigidBody();
             c.spareBody = null;
             b.Tag = c;
@@ -317,7 +341,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             b.MotionType = MotionType.Static;
             // A kept body may have served the other kind before; removing a handler it lacks does nothing.
             b.BeginCollide -= beginCollide;
-            if (!settings.IsTrigger) b.BeginCollide += beginCollide;
+            if (!settings.IsTrigger)
+            {
+                b.BeginCollide += beginCollide;
+                if (made) EnsureCapacity(bodyContacts?.GetValue(b), Math.Clamp(roomForMoving, RoomStaticContactsMin, RoomStaticContactsMax));
+            }
             c.ownBody = b;
         }
         if (rb != null) rb.colliders.Add(c);

@@ -35,6 +35,24 @@ public sealed class Camera : Component
         return null;
     }
 
+    /// <summary>
+    /// <see cref="Main"/>, remembered for the rest of the frame: many components ask every frame, and a scene search
+    /// for each would cost more than their own work. A camera switched off or destroyed during the frame, or none
+    /// found, is looked up again.
+    /// </summary>
+    public static Camera? MainOfFrame(GameRuntime? runtime)
+    {
+        if (runtime == null) return null;
+        long frame = runtime.Time.FrameCount;
+        var c = runtime.MainCameraOfFrame;
+        if (frame != runtime.MainCameraFrame || c == null || !c.IsActiveAndEnabled || c.Object.IsBeingDestroyed)
+        {
+            runtime.MainCameraFrame = frame;
+            runtime.MainCameraOfFrame = c = Main(runtime);
+        }
+        return c;
+    }
+
     /// <summary>The viewport in pixels: x, y from the bottom left, width, height.</summary>
     public Vector4 PixelRect
     {

@@ -50,7 +50,8 @@ public sealed class Mesh
         this.uvs = uvs ?? Array.Empty<Vector2>();
         if (normals == null || normals.Length < VertexCount)
         {
-            this.normals = this.normals.Length >= VertexCount ? this.normals : new Vector3[VertexCount];
+            // As long as the vertex array, which meshes rebuilt each frame (ribbons) size for their longest shape.
+            this.normals = this.normals.Length >= vertices.Length ? this.normals : new Vector3[vertices.Length];
             ComputeNormals();
         }
         else this.normals = normals;

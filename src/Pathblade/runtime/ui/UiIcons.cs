@@ -9,6 +9,7 @@ public enum UiIconKind
     None,
     Coin, Lock, Star, Heart, MusicNote, MusicOff, Settings, Pause, Play, Back, Cart, Check,
     Close, ArrowLeft, ArrowRight, Home, Restart, Power, Shirt, Sword, Shield, Grid,
+    Jump, Hand,
 }
 
 /// <summary>
@@ -170,6 +171,21 @@ public static class UiIcons
                 c.Add(ShieldShape(p, 0.15f), Face);
                 c.Add(Segment(p, new Vector2(0f, 0.58f), new Vector2(0f, -0.62f), 0.07f), Detail);
                 c.Add(Segment(p, new Vector2(-0.5f, 0.22f), new Vector2(0.5f, 0.22f), 0.07f), Detail);
+                break;
+            case UiIconKind.Jump:
+                // Up and away from the ground line.
+                c.Add(Segment(p, new Vector2(-0.56f, 0.02f), new Vector2(0f, 0.6f), 0.16f), Face);
+                c.Add(Segment(p, new Vector2(0f, 0.6f), new Vector2(0.56f, 0.02f), 0.16f), Face);
+                c.Add(Segment(p, new Vector2(0f, 0.5f), new Vector2(0f, -0.26f), 0.15f), Face);
+                c.Add(Segment(p, new Vector2(-0.6f, -0.66f), new Vector2(0.6f, -0.66f), 0.1f), Detail);
+                break;
+            case UiIconKind.Hand:
+                c.Add(RoundBox(p, new Vector2(0.02f, -0.34f), new Vector2(0.42f, 0.42f), 0.2f), Face);
+                c.Add(Segment(p, new Vector2(-0.3f, -0.1f), new Vector2(-0.3f, 0.5f), 0.11f), Face);
+                c.Add(Segment(p, new Vector2(-0.08f, -0.1f), new Vector2(-0.08f, 0.72f), 0.11f), Face);
+                c.Add(Segment(p, new Vector2(0.14f, -0.1f), new Vector2(0.14f, 0.68f), 0.11f), Face);
+                c.Add(Segment(p, new Vector2(0.35f, -0.12f), new Vector2(0.35f, 0.46f), 0.1f), Face);
+                c.Add(Segment(p, new Vector2(-0.34f, -0.42f), new Vector2(-0.76f, 0.02f), 0.12f), Face);
                 break;
             case UiIconKind.Grid:
                 for (int i = 0; i < 4; i++)

@@ -176,7 +176,7 @@ public sealed partial class UiSystem
         b.IsPressed = true;
         keyPressed = b;
         keyPressedUntil = now + KeyPressLook;
-        Guard(b, "a click handler", static c => ((UiButton)c).RaiseClick());
+        Guard(b, "a click handler", raiseClick);
     }
 
     bool IsHeldByPointer(UiButton b)

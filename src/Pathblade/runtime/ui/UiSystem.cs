@@ -15,6 +15,9 @@ public sealed partial class UiSystem : IRuntimeSystem
         public Component? Target;
     }
 
+    // Made with the system: a cached lambda would be made on the first click, in the middle of play.
+    readonly Action<Component> raiseClick = static c => ((UiButton)c).RaiseClick();
+
     readonly GameRuntime runtime;
     readonly List<Canvas> canvases = new();
     readonly List<UiRect> drawList = new();
@@ -45,6 +48,16 @@ public sealed partial class UiSystem : IRuntimeSystem
         pressCount = 0;
         hovered = null;
         ForgetFocus();
+        // Room for every element of the scene, shown or not, so showing a hidden panel never grows the lists.
+        int elements = 0, roots = 0;
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].GetComponent<UiRect>() != null) elements++;
+            if (objects[i].GetComponent<Canvas>() != null) roots++;
+        }
+        drawList.EnsureCapacity(elements + roots);
+        canvases.EnsureCapacity(roots);
         Layout();
     }
 
@@ -292,7 +305,7 @@ public sealed partial class UiSystem : IRuntimeSystem
         if (target is not UiButton b) return;
         b.IsPressed = false;
         if (cancelled || !Component.Alive(b) || !b.IsActiveAndEnabled || !b.Interactable || HandlerAt(p) != b) return;
-        Guard(b, "a click handler", static c => ((UiButton)c).RaiseClick());
+        Guard(b, "a click handler", raiseClick);
     }
 
     void SetSlider(UiSlider s, float value)
