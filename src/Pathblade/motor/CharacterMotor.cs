@@ -137,6 +137,7 @@ public sealed partial class CharacterMotor : Component
     internal bool _isOnLevelGround;
     internal readonly RaycastHit[] _raycastHits = new RaycastHit[BufferSize];
     internal readonly RaycastHit[] _secondaryRaycastHits = new RaycastHit[BufferSize];
+    internal ProbeRecord _lastProbe;
     internal readonly Collider[] _colliders = new Collider[BufferSize];
     internal Edge? _edge;
     internal bool _wasHangingOnEdge;
@@ -327,6 +328,7 @@ public sealed partial class CharacterMotor : Component
     /// <summary>The physics step; the character time component also calls it with its own step time.</summary>
     public void PerformPixedUpdate(float dt)
     {
+        forgetProbes();
         dropLostHolds();
         applyMovement(dt);
         applyGravity(dt);
@@ -340,6 +342,7 @@ public sealed partial class CharacterMotor : Component
 
     protected internal override void OnAfterAnimation()
     {
+        forgetProbes();
         updateRegistration();
         HitPauseManager.Update();
         float dt = stepTime();
@@ -386,6 +389,7 @@ public sealed partial class CharacterMotor : Component
         _movementInput = 0f;
         _climbInput = 0f;
         _jumpInput = false;
+        forgetProbes();
     }
 
     void updateRegistration()
