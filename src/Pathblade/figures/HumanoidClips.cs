@@ -120,7 +120,7 @@ public static class HumanoidClips
         // chest, the sword arm back, the weight on a bent front leg with the back leg driving.
         var brace = P().Spine(14).Chest(6).Neck(-6).Head(-14)
             .ArmL(30, 26, 120, 70).HandL(-10)
-            .ArmR(-14, 18, 20).HandR(-75)
+            .ArmR(-14, 18, 20).HandR(75)
             .LegL(32, 36, -6, 4).LegR(-20, 0, -4, 4).Lift(-0.07f);
         yield return HumanClip.Make("Humanoid.Brace", 1.1f, true,
             (0f, brace), (0.5f, brace.Copy().Spine(16).ArmL(31, 26, 122, 70).LegL(34, 40, -6, 4).LegR(-21, 0, -4, 4).Lift(-0.08f)));

@@ -20,7 +20,7 @@ public sealed class CharacterFigure : Component
     /// <summary>Slower than this along its facing (units per second) while walking on, the character is held up.</summary>
     public float StallSpeed = 0.5f;
     /// <summary>Seconds held up before the figure braces (a moment, so a stumble at a step does not flicker).</summary>
-    public float BraceAfter = 0.1f;
+    public float BraceAfter = 0.06f;
     /// <summary>Seconds in which the figure takes most of a change of its stand-back.</summary>
     public float SettleTime = 0.08f;
     /// <summary>The figure never stands back further than this from its capsule.</summary>
@@ -85,7 +85,9 @@ public sealed class CharacterFigure : Component
         if (!Alive(m) || !m!.Enabled) return;
         float dt = Time.FrameDeltaTime;
 
-        heldTime = isHeldUp(m) ? heldTime + dt : 0f;
+        bool walkingOn = isWalkingOn(m);
+        bool heldUp = walkingOn && Vector3.Dot(m._body!.Velocity, m.Forward) < StallSpeed;
+        heldTime = heldUp ? heldTime + dt : 0f;
         // Leaned on front to front, a standing character braces back.
         bool leanedOn = Time.FrameCount - sharedFrame <= 1 && canShare(m);
         IsBraced = heldTime >= BraceAfter || leanedOn;
@@ -96,7 +98,8 @@ public sealed class CharacterFigure : Component
             animator.SetBool("IsDashing", m.IsDashing && !m.IsAttacking && !m._isDoingNonComboAttack);
         }
 
-        float wanted = IsBraced || m.IsPushing ? overhang(m) : 0f;
+        // Walking on towards something, the figure never goes into it: it steps back as it arrives, before the brace.
+        float wanted = walkingOn || IsBraced || m.IsPushing ? overhang(m) : 0f;
         if (leanedOn) wanted = MathF.Max(wanted, sharedStandBack);
         standBack = Animator.SmoothDamp(standBack, wanted, ref standBackVelocity, SettleTime, dt);
         if (MathF.Abs(standBack - wanted) < SettledWithin)
@@ -107,14 +110,13 @@ public sealed class CharacterFigure : Component
         place(standBack);
     }
 
-    /// <summary>Grounded, walking on in the way it faces, and hardly moving: something ahead does not give.</summary>
-    bool isHeldUp(CharacterMotor m)
+    /// <summary>On its feet and walking on the way it faces (held up when, with that, it hardly moves).</summary>
+    static bool isWalkingOn(CharacterMotor m)
     {
-        if (!canShare(m) || m.IsHangingOnEdge || m.IsHangingOnRope) return false;
+        if (!canShare(m) || m.IsHangingOnEdge || m.IsHangingOnRope || m._body == null) return false;
         float command = m._movement;
         bool towardsFacing = m.Direction == CharacterDirection.Right ? command > HeldCommand : command < -HeldCommand;
-        if (!towardsFacing || m.directionStrength < FacingSquarely || m._body == null) return false;
-        return Vector3.Dot(m._body.Velocity, m.Forward) < StallSpeed;
+        return towardsFacing && m.directionStrength >= FacingSquarely;
     }
 
     /// <summary>Standing on its feet and not striking: the figure may step back without its blade missing a hit.</summary>

@@ -43,6 +43,12 @@ public sealed class InputState
 
     public bool GetKeyUp(Key k) => !keysWithheld && released[(int)k];
 
+    /// <summary>
+    /// The key's press this frame has been used (it pressed a button on the screen): the rest of the frame reads it
+    /// as not pressed, though still held, so one press does not also act in the game.
+    /// </summary>
+    public void UseKeyDown(Key k) => pressed[(int)k] = false;
+
     /// <summary>True from <see cref="WithholdKeys"/> to the end of the frame.</summary>
     public bool KeysWithheld => keysWithheld;
 

@@ -263,10 +263,10 @@ public class HouseAdsTests
         Assert.Equal((0, 0, 0), (game.Escapes, game.Enters, clicks));
         Assert.Empty(w.Links.Opened);
 
-        // Gone, it gives the keys back.
+        // Gone, it gives the keys back: Escape to the game, Enter to the game's focused button.
         Tap(w, Key.Escape);
         Tap(w, Key.Enter);
-        Assert.Equal((1, 1, 1), (game.Escapes, game.Enters, clicks));
+        Assert.Equal((1, 0, 1), (game.Escapes, game.Enters, clicks));
     }
 
     [Theory]
@@ -304,6 +304,7 @@ public class HouseAdsTests
         foreach (var r in new[] { pill.ScreenRect, title.ScreenRect })
             Assert.True(r.YMax <= strip.Y + 0.01f, $"{r} is under the banner {strip}");
         Assert.Equal(pillHeight, pill.ScreenRect.Height, 2); // the same size, only lower
+        Assert.Equal(strip.Y, canvas.GetComponent<Canvas>()!.LayoutRect.YMax, 2);
 
         // Adverts over everything take the whole screen, and their cards fit across it.
         var (ad, _) = Interstitial(w);

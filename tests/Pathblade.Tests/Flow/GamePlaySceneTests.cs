@@ -21,6 +21,20 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void The_panel_tour_scene_is_the_level_scene_with_the_tour_added_and_nothing_else()
+    {
+        var dir = Path.Combine(ContentLibrary.DefaultRoot, "scenes");
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "GamePlay.json")))!;
+        var tour = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "FlowPanels.json")))!;
+        var objects = tour["objects"]!.AsArray();
+        var last = objects[^1]!;
+        Assert.Equal("Panel Tour", (string?)last["name"]);
+        objects.RemoveAt(objects.Count - 1);
+        // A change to the levels, the HUD or the panels belongs in both files: copy GamePlay.json and add the tour.
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(level, tour), "FlowPanels.json differs from GamePlay.json beyond its Panel Tour object");
+    }
+
+    [Fact]
     public void The_controller_has_every_table_five_levels_long_and_each_record_a_pose_per_checkpoint_and_one_more()
     {
         var rt = Load(0, 0);
@@ -212,6 +226,28 @@ public class GamePlaySceneTests
         Assert.True(p.Showing("Complete Panel"));
         Assert.Equal(0, rt.Store.GetInt(SavedKeys.RateDone));
         Assert.Empty(links.Opened);
+    }
+
+    [Fact]
+    public void Space_on_a_panels_button_closes_it_without_making_the_hero_jump()
+    {
+        var rt = Load(0, 0);
+        var p = new ScriptedPlayer(rt);
+        for (int i = 0; i < 30; i++) p.Frame_();
+        foreach (var panel in new[] { "Objective Panel", "Pause Panel" })
+        {
+            if (panel == "Pause Panel") p.Press(Key.Escape);
+            Assert.True(p.Showing(panel));
+            float ground = p.Hero.Transform.Position.Y, highest = ground;
+            p.Press(Key.Space);      // Go! or Resume, the panel's first button
+            Assert.False(p.Showing(panel));
+            for (int i = 0; i < 60; i++)
+            {
+                p.Frame_();
+                highest = MathF.Max(highest, p.Hero.Transform.Position.Y);
+            }
+            Assert.True(highest - ground < 0.1f, $"the hero rose {highest - ground:0.00} after Space closed the {panel}");
+        }
     }
 
     [Fact]

@@ -98,4 +98,29 @@ public class ScreenLayoutTests
         Assert.True(w.OnScreen("Pause Button"));
         AssertClear(w, "level", "Coin Counter");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1600)]
+    public void Every_panel_of_the_menu_fits_the_screen_whole(int width, int height)
+    {
+        using var w = new MenuWorld(width: width, height: height);
+        w.Load(SceneNames.MainMenu);
+        foreach (var panel in new[] { "Main Panel", "Mode Selection", "Settings Dialog", "Quit Panel", "Promoted App", "More Games Carousel" })
+        {
+            var o = w.Find(panel);
+            o.SetActive(true);
+            w.Runtime.Ui.Layout();
+            foreach (var r in w.Runtime.Ui.DrawList)
+            {
+                if (!r.Transform.IsChildOf(o.Transform)) continue;
+                var s = r.ScreenRect;
+                Assert.True(s.X >= -0.5f && s.Y >= -0.5f && s.XMax <= width + 0.5f && s.YMax <= height + 0.5f,
+                    $"{panel}: {r.Object.Name} at {s} leaves the {width}x{height} screen");
+            }
+            o.SetActive(false);
+        }
+    }
 }

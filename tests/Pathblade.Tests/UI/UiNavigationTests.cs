@@ -269,10 +269,11 @@ public class UiNavigationTests
 
     sealed class KeyListener : Component
     {
-        public int Presses, HeldFrames;
+        public int Presses, Enters, HeldFrames;
         protected internal override void OnUpdate()
         {
             if (Runtime.Input.GetKeyDown(Key.Escape) || Runtime.Input.GetKeyDown(Key.Space)) Presses++;
+            if (Runtime.Input.GetKeyDown(Key.Enter)) Enters++;
             if (Runtime.Input.GetKey(Key.Right)) HeldFrames++;
         }
     }
@@ -305,6 +306,30 @@ public class UiNavigationTests
         Assert.False(s.Runtime.Input.GetKeyDown(Key.Right));
         s.Tap(Key.Escape);
         Assert.Equal(1, listener.Presses);
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void A_key_that_presses_a_button_is_not_also_a_press_for_the_game(Key key)
+    {
+        var s = MakeScreen();
+        var listener = s.Runtime.CreateObject("Game").AddComponent<KeyListener>();
+        var panel = Panel(s.Runtime, s.Canvas.Transform, "Panel");
+        var ok = Button(s.Runtime, panel.Transform, "Ok", Vector2.Zero);
+        ok.IsBack = true;
+        int clicks = 0;
+        ok.Clicked += _ => { clicks++; panel.SetActive(false); };
+        s.Frame();
+
+        s.Tap(key);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, listener.Presses + listener.Enters);
+        // With no button to press, the game has the key.
+        s.Tap(key);
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, listener.Presses + listener.Enters);
     }
 
     [Fact]

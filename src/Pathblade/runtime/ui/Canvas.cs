@@ -26,6 +26,13 @@ public sealed class Canvas : Component
     /// <summary>Screen pixels per UI unit, from the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
+    /// <summary>
+    /// The rectangle its children are laid out in (pixels, y up), from the last layout: the whole screen, or the part
+    /// of it that an edge-reserving canvas above (the banner) leaves free. Code that places children at screen points
+    /// works in this rectangle.
+    /// </summary>
+    public PixelRect LayoutRect { get; internal set; }
+
     /// <summary>Pixels per UI unit on a screen of this size.</summary>
     public float ScaleFor(float width, float height)
     {

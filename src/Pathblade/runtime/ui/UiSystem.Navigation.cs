@@ -116,6 +116,8 @@ public sealed partial class UiSystem
                 // The player is on the keys: whatever comes up next shows its focus at once.
                 focusVisible = true;
                 BackTakenThisFrame = true;
+                input.UseKeyDown(Key.Escape);
+                input.UseKeyDown(Key.Back);
                 PressByKey(back, now);
                 SyncFocusFlags();
                 return;
@@ -125,7 +127,13 @@ public sealed partial class UiSystem
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
         {
             focusVisible = focused != null;
-            if (focused is UiButton b) PressByKey(b, now);
+            if (focused is UiButton b)
+            {
+                // The press was the button's: the hero does not also jump on the Space that closed a panel.
+                input.UseKeyDown(Key.Enter);
+                input.UseKeyDown(Key.Space);
+                PressByKey(b, now);
+            }
             SyncFocusFlags();
             return;
         }

@@ -90,6 +90,7 @@ public sealed partial class UiSystem : IRuntimeSystem
             float scale = canvas.ScaleFor(input.ScreenWidth, input.ScreenHeight);
             canvas.ScaleFactor = scale;
             var area = canvas.SortOrder < reservedFrom ? clear : screen;
+            canvas.LayoutRect = area;
             var own = canvas.GetComponent<UiRect>();
             if (own != null && own.Enabled)
             {
