@@ -38,31 +38,69 @@ public sealed partial class CharacterMotor
     /// <summary>Shares of each correction the rig's chains give their first and last bone.</summary>
     const float RootBoneWeight = 0.5f, EndBoneWeight = 1f;
 
+    /// <summary>The parameters the motor writes every frame, by the names the controllers use.</summary>
+    internal enum Parameter
+    {
+        Walk, IsJumping, IsGrounded, IsPushing, IsHangingOnEdge, IsHangingOnRope, IsEdgeJumping, KnockOut, KeepFalling,
+        WasJustHit, IsSliding, IsEdgeClimbing, IsOnWall, IsRopeClimbing, Climb, Turn, ComboBreak, SecondJump, Swing,
+        JumpLeg,
+    }
+
+    static readonly string[] parameterNames = Enum.GetNames<Parameter>();
+
+    static readonly AnimatorParameterKind[] parameterKinds = Kinds();
+
+    static AnimatorParameterKind[] Kinds()
+    {
+        var kinds = new AnimatorParameterKind[parameterNames.Length];
+        Array.Fill(kinds, AnimatorParameterKind.Bool);
+        foreach (var p in new[] { Parameter.Walk, Parameter.Climb, Parameter.Turn, Parameter.Swing, Parameter.JumpLeg })
+            kinds[(int)p] = AnimatorParameterKind.Float;
+        return kinds;
+    }
+
+    /// <summary>
+    /// The parameter's handle in this character's animator, found by name on its first use (so a controller without
+    /// it is reported when the motor first needs it, as before) and kept: a write then costs an array store.
+    /// </summary>
+    AnimatorParameterId parameter(Parameter p)
+    {
+        var animator = _animator!;
+        if (_parametersOf != animator)
+        {
+            Array.Clear(_parameterIds);
+            _parametersOf = animator;
+        }
+        ref var id = ref _parameterIds[(int)p];
+        if (id.Name == null) id = animator.ParameterId(parameterNames[(int)p], parameterKinds[(int)p]);
+        return id;
+    }
+
     void updateAnimator(float dt)
     {
         var animator = _animator!;
         updateFeet(animator, dt);
 
-        animator.SetFloat("Walk", MathF.Abs(_movement) * directionStrength, WalkBlendDamping, dt);
-        animator.SetBool("IsJumping", _isJumping);
-        animator.SetBool("IsGrounded", _isGrounded);
-        animator.SetBool("IsPushing", _isPushing);
-        animator.SetBool("IsHangingOnEdge", isHangingAtEdgeHeight);
-        animator.SetBool("IsHangingOnRope", IsHangingOnRope);
-        animator.SetBool("IsEdgeJumping", _isEdgeJumping);
-        animator.SetBool("KnockOut", _isFalling && !_hasBeganFalling);
-        animator.SetBool("KeepFalling", !IsAlive || (_isFalling && !_isStandingUp));
-        animator.SetBool("WasJustHit", _wasJustHit);
-        animator.SetBool("IsSliding", _isSliding);
-        animator.SetBool("IsEdgeClimbing", _isEdgeClimbing);
-        animator.SetBool("IsOnWall", IsOnWall);
-        animator.SetBool("IsRopeClimbing", IsHangingOnRope && MathF.Abs(_ropeClimb) > RopeClimbShown);
-        animator.SetFloat("Climb", _ropeClimb);
+        animator.SetFloat(parameter(Parameter.Walk), MathF.Abs(_movement) * directionStrength, WalkBlendDamping, dt);
+        animator.SetBool(parameter(Parameter.IsJumping), _isJumping);
+        animator.SetBool(parameter(Parameter.IsGrounded), _isGrounded);
+        animator.SetBool(parameter(Parameter.IsPushing), _isPushing);
+        animator.SetBool(parameter(Parameter.IsHangingOnEdge), isHangingAtEdgeHeight);
+        animator.SetBool(parameter(Parameter.IsHangingOnRope), IsHangingOnRope);
+        animator.SetBool(parameter(Parameter.IsEdgeJumping), _isEdgeJumping);
+        animator.SetBool(parameter(Parameter.KnockOut), _isFalling && !_hasBeganFalling);
+        animator.SetBool(parameter(Parameter.KeepFalling), !IsAlive || (_isFalling && !_isStandingUp));
+        animator.SetBool(parameter(Parameter.WasJustHit), _wasJustHit);
+        animator.SetBool(parameter(Parameter.IsSliding), _isSliding);
+        animator.SetBool(parameter(Parameter.IsEdgeClimbing), _isEdgeClimbing);
+        animator.SetBool(parameter(Parameter.IsOnWall), IsOnWall);
+        animator.SetBool(parameter(Parameter.IsRopeClimbing), IsHangingOnRope && MathF.Abs(_ropeClimb) > RopeClimbShown);
+        animator.SetFloat(parameter(Parameter.Climb), _ropeClimb);
         // Signed the way the body turns, so a turn about leans into it from its first frame.
-        animator.SetFloat("Turn", turnLeft(bodyYaw) / 180f);
-        animator.SetBool("ComboBreak", _wantsToBreakCombo);
-        animator.SetBool("SecondJump", _isSecondJumping);
-        if (IsHangingOnRope) animator.SetFloat("Swing", Math.Clamp(_ropeAngle / FullSwingAngle, -1f, 1f));
+        animator.SetFloat(parameter(Parameter.Turn), turnLeft(bodyYaw) / 180f);
+        animator.SetBool(parameter(Parameter.ComboBreak), _wantsToBreakCombo);
+        animator.SetBool(parameter(Parameter.SecondJump), _isSecondJumping);
+        if (IsHangingOnRope) animator.SetFloat(parameter(Parameter.Swing), Math.Clamp(_ropeAngle / FullSwingAngle, -1f, 1f));
 
         animator.Speed = _speedUp;
     }
@@ -84,7 +122,7 @@ public sealed partial class CharacterMotor
             return;
         }
         if (_jumpLegTimer > 0f) _jumpLegTimer -= dt;
-        else animator.SetFloat("JumpLeg", foot);
+        else animator.SetFloat(parameter(Parameter.JumpLeg), foot);
 
         if (foot == _currentFoot) return;
         var v = velocity;

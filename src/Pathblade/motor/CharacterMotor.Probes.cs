@@ -12,12 +12,22 @@ public sealed partial class CharacterMotor
 
     static readonly Vector3 up = Vector3.UnitY;
 
+    /// <summary>Probes starting closer together than this (units) start from one point.</summary>
+    const float SameOrigin = 1e-5f;
+
     /// <summary>
     /// Casts a probe ray into one of the motor's buffers and keeps at its front, in the order found, only the hits
     /// that count: solid colliders of other objects on layers that meet ours. Returns how many were kept.
+    /// Probes along the ray the last probe into the same buffer took, no longer than it, within one step of the
+    /// motor, read its hits instead of casting again (the chest-high obstacle probe and the push probe of a
+    /// character of the usual height start from one point, but for rounding). The buffers are written through here
+    /// only.
     /// </summary>
     int probe(Vector3 origin, Vector3 direction, float length, RaycastHit[] hits)
     {
+        if (ReferenceEquals(hits, _lastProbe.Hits) && Vector3.DistanceSquared(origin, _lastProbe.Origin) <= SameOrigin * SameOrigin
+            && direction == _lastProbe.Direction && length <= _lastProbe.Length)
+            return reprobe(length, hits);
         int count = Runtime.Physics.RaycastAll(origin, direction, length, hits, PhysicsWorld.DefaultRaycastLayers);
         int kept = 0;
         for (int i = 0; i < count; i++)
@@ -26,7 +36,36 @@ public sealed partial class CharacterMotor
             if (kept != i) hits[kept] = hits[i];
             kept++;
         }
+        _lastProbe = new ProbeRecord { Hits = hits, Origin = origin, Direction = direction, Length = length, Kept = kept };
         return kept;
+    }
+
+    /// <summary>The last probe's kept hits within the shorter length, in the order found.</summary>
+    int reprobe(float length, RaycastHit[] hits)
+    {
+        int kept = 0;
+        for (int i = 0; i < _lastProbe.Kept; i++)
+        {
+            if (!(hits[i].Distance <= length)) continue;
+            if (kept != i) hits[kept] = hits[i];
+            kept++;
+        }
+        _lastProbe.Length = length;
+        _lastProbe.Kept = kept;
+        return kept;
+    }
+
+    /// <summary>The world may have moved since: the next probe casts.</summary>
+    void forgetProbes() => _lastProbe = default;
+
+    /// <summary>Where the last probe went and what it kept.</summary>
+    internal struct ProbeRecord
+    {
+        public RaycastHit[]? Hits;
+        public Vector3 Origin;
+        public Vector3 Direction;
+        public float Length;
+        public int Kept;
     }
 
     /// <summary>Whether a probe hit counts: not a volume, not our own collider, not on a layer that never touches ours.</summary>

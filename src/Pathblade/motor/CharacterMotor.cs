@@ -63,6 +63,9 @@ public sealed partial class CharacterMotor : Component
 
     internal bool _hasRegistered;
     internal Animator? _animator;
+    /// <summary>Handles of the animator parameters written every frame, for the animator they were found in.</summary>
+    internal readonly AnimatorParameterId[] _parameterIds = new AnimatorParameterId[parameterNames.Length];
+    internal Animator? _parametersOf;
     internal RigidBody? _body;
     internal CapsuleCollider? _capsule;
     /// <summary>The body was made to predict its contacts; the motor keeps that for fast moves only.</summary>
@@ -134,6 +137,7 @@ public sealed partial class CharacterMotor : Component
     internal bool _isOnLevelGround;
     internal readonly RaycastHit[] _raycastHits = new RaycastHit[BufferSize];
     internal readonly RaycastHit[] _secondaryRaycastHits = new RaycastHit[BufferSize];
+    internal ProbeRecord _lastProbe;
     internal readonly Collider[] _colliders = new Collider[BufferSize];
     internal Edge? _edge;
     internal bool _wasHangingOnEdge;
@@ -324,6 +328,7 @@ public sealed partial class CharacterMotor : Component
     /// <summary>The physics step; the character time component also calls it with its own step time.</summary>
     public void PerformPixedUpdate(float dt)
     {
+        forgetProbes();
         dropLostHolds();
         applyMovement(dt);
         applyGravity(dt);
@@ -337,6 +342,7 @@ public sealed partial class CharacterMotor : Component
 
     protected internal override void OnAfterAnimation()
     {
+        forgetProbes();
         updateRegistration();
         HitPauseManager.Update();
         float dt = stepTime();
@@ -383,6 +389,7 @@ public sealed partial class CharacterMotor : Component
         _movementInput = 0f;
         _climbInput = 0f;
         _jumpInput = false;
+        forgetProbes();
     }
 
     void updateRegistration()

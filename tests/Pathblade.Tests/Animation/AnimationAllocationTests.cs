@@ -28,6 +28,27 @@ public class AnimationAllocationTests
     }
 
     [Fact]
+    public void Setting_parameters_through_handles_allocates_nothing()
+    {
+        var a = HumanoidControllerTests.Hero(new GameRuntime());
+        var walk = a.ParameterId("Walk", AnimatorParameterKind.Float);
+        var grounded = a.ParameterId("IsGrounded", AnimatorParameterKind.Bool);
+        var missing = a.ParameterId("NotAParameter", AnimatorParameterKind.Bool);
+        void Write(int i)
+        {
+            a.SetFloat(walk, i % 2, 0.05f, 1f / 60f);
+            a.SetBool(grounded, i % 3 == 0);
+            a.SetBool(missing, true);
+            a.Advance(1f / 60f);
+        }
+        for (int i = 0; i < 300; i++) Write(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++) Write(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(walk.Found && grounded.Found);
+    }
+
+    [Fact]
     public void A_characters_machine_and_pose_update_allocate_nothing()
     {
         var a = HumanoidControllerTests.Hero(new GameRuntime());

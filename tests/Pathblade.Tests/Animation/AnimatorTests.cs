@@ -249,6 +249,63 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Parameter_handles_set_what_the_names_set_and_follow_a_change_of_controller()
+    {
+        using var log = Log.Capture();
+        var byName = Make(new GameRuntime());
+        var byHandle = Make(new GameRuntime());
+        var go = byHandle.ParameterId("Go", AnimatorParameterKind.Bool);
+        var fire = byHandle.ParameterId("Fire", AnimatorParameterKind.Trigger);
+        var count = byHandle.ParameterId("Count", AnimatorParameterKind.Integer);
+        var countAsFloat = byHandle.ParameterId("Count", AnimatorParameterKind.Float);
+        var level = byHandle.ParameterId("Level", AnimatorParameterKind.Float);
+        Assert.True(go.Found && fire.Found && count.Found && countAsFloat.Found && level.Found);
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 20; i++)
+        {
+            byName.SetBool("Go", i >= 5);
+            byHandle.SetBool(go, i >= 5);
+            byName.SetFloat("Level", 1f, 0.05f, dt);
+            byHandle.SetFloat(level, 1f, 0.05f, dt);
+            byName.SetFloat("Count", i * 0.6f);
+            byHandle.SetFloat(countAsFloat, i * 0.6f);
+            if (i == 12)
+            {
+                byName.SetTrigger("Fire");
+                byHandle.SetTrigger(fire);
+            }
+            byName.Advance(dt);
+            byHandle.Advance(dt);
+            Assert.Equal(byName.GetBool("Go"), byHandle.GetBool(go));
+            Assert.Equal(byName.GetFloat("Level"), byHandle.GetFloat(level));
+            Assert.Equal(byName.GetInteger("Count"), byHandle.GetInteger("Count"));
+            Assert.Equal(byName.GetCurrentStateInfo(0).Name, byHandle.GetCurrentStateInfo(0).Name);
+            Assert.Equal(byName.GetNextStateInfo(0).Name, byHandle.GetNextStateInfo(0).Name);
+        }
+        byHandle.SetInteger(count, 3);
+        Assert.Equal(3, byHandle.GetInteger("Count"));
+
+        // Unknown, or asked as another kind: a handle that sets nothing, reported once like the names.
+        var nope = byHandle.ParameterId("Nope", AnimatorParameterKind.Bool);
+        var levelAsBool = byHandle.ParameterId("Level", AnimatorParameterKind.Bool);
+        Assert.False(nope.Found || levelAsBool.Found);
+        byHandle.SetBool(nope, true);
+        byHandle.SetBool(levelAsBool, false);
+        Assert.False(byHandle.GetBool(nope));
+        Assert.NotEqual(0f, byHandle.GetFloat(level));
+        Assert.Equal(1, log.Lines.Count(l => l.Contains("no parameter named Nope")));
+        Assert.False(default(AnimatorParameterId).Found);
+        byHandle.SetBool(default(AnimatorParameterId), true);
+
+        // A new controller: the handles find their names in it.
+        byHandle.UseController(Controller());
+        byHandle.SetFloat(level, 0.5f);
+        Assert.Equal(0.5f, byHandle.GetFloat("Level"));
+        byHandle.SetBool(go, true);
+        Assert.True(byHandle.GetBool("Go"));
+    }
+
+    [Fact]
     public void Damped_floats_ease_towards_the_value_without_overshooting()
     {
         var a = Make(new GameRuntime());

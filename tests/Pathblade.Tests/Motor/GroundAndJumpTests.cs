@@ -332,6 +332,24 @@ public class GroundAndJumpTests
         Assert.Equal(3, messages.Lands.Count);
     }
 
+    // A pushable block at chest height only, so the low obstacle probe misses it and the chest-high one (the ray
+    // the push probe shares) finds it: within the push reach it is pushed, beyond it only an obstacle.
+    [Theory]
+    [InlineData(0.22f, true, true)]      // the capsule's radius and 2 cm: within both reaches
+    [InlineData(0.28f, true, false)]     // past the push reach (radius + 5 cm), within the obstacle reach (+ 10 cm)
+    [InlineData(0.34f, false, false)]
+    public void A_chest_high_block_is_an_obstacle_and_a_pushable_by_its_distance(float gap, bool blocked, bool pushing)
+    {
+        world.Ground();
+        var hero = world.Character("Hero", new Vector3(0f, 0.05f, 0));
+        world.Settle(10);
+        float face = hero.Transform.Position.X + gap;
+        world.Box("Beam", new Vector3(face + 0.5f, 0.8f, 0), new Vector3(1f, 0.3f, 3f), tag: "Pushable");
+        world.Step();
+        Assert.Equal(blocked, hero.IsBlocked);
+        Assert.Equal(pushing, hero.IsPushing);
+    }
+
     [Fact]
     public void Obstacles_and_pushables_ahead_are_sensed_but_characters_are_not_obstacles()
     {

@@ -99,6 +99,34 @@ public class BodyTests
         Assert.InRange(crate.Transform.Position.Y, 0.489f, 0.511f);
     }
 
+    // A hair's breadth (the engine's data is written directly) and a real move (through the engine's setters).
+    [Theory]
+    [InlineData(0.0005f)]
+    [InlineData(0.5f)]
+    public void A_written_pose_is_where_rays_find_the_body_at_once_and_it_still_rests(float shift)
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var crate = s.Crate(new Vector3(0f, 0f, 0f));
+        var rb = crate.GetComponent<RigidBody>()!;
+        rb.FreezeRotation = true;
+        rb.CanSleep = false;
+        s.Run(50);
+        float Face()
+        {
+            s.World.SyncTransforms();
+            Assert.True(s.World.Raycast(new Vector3(-3f, 0.5f, 0f), Vector3.UnitX, out var hit, 10f));
+            return hit.Point.X;
+        }
+        float before = Face();
+        crate.Transform.Position += new Vector3(shift, 0f, 0f);
+        crate.Transform.Rotation = MathX.Yaw(0.2f);
+        Assert.Equal(before + shift, Face(), 4);
+        s.Run(30);
+        Assert.Equal(before + shift, Face(), 3);
+        Assert.InRange(crate.Transform.Position.Y, 0.489f, 0.511f);
+    }
+
     [Fact]
     public void A_kinematic_body_moved_by_writing_its_position_pushes_a_dynamic_crate()
     {

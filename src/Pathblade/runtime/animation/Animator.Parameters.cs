@@ -27,6 +27,70 @@ public sealed partial class Animator
         return i;
     }
 
+    /// <summary>
+    /// Resolves a parameter once, for setters that then cost an array write: characters write a score of them every
+    /// frame. An unknown name or a parameter of another kind gives a handle that sets nothing (reported once, as the
+    /// name-based calls do); a handle taken before the controller changed finds its parameter again by name.
+    /// </summary>
+    public AnimatorParameterId ParameterId(string name, AnimatorParameterKind kind) =>
+        new(name, kind, LoadedController(), Slot(name, kind));
+
+    /// <summary>The controller in use, reloaded if the field names another.</summary>
+    AnimatorController? LoadedController()
+    {
+        if (!controllerLoaded || !ReferenceEquals(loadedName, Controller)) EnsureController();
+        return controller;
+    }
+
+    int Slot(in AnimatorParameterId id)
+    {
+        var c = LoadedController();
+        if (c == null || id.Name == null) return -1;
+        return ReferenceEquals(c, id.Controller) ? id.Index : Slot(id.Name, id.Kind);
+    }
+
+    public void SetBool(in AnimatorParameterId id, bool value)
+    {
+        int i = Slot(id);
+        if (i >= 0) values[i] = value ? 1f : 0f;
+    }
+
+    public void SetFloat(in AnimatorParameterId id, float value)
+    {
+        int i = Slot(id);
+        if (i >= 0) WriteFloat(i, value);
+    }
+
+    public void SetFloat(in AnimatorParameterId id, float value, float dampTime, float deltaTime)
+    {
+        int i = Slot(id);
+        if (i >= 0) DampFloat(i, value, dampTime, deltaTime);
+    }
+
+    public void SetInteger(in AnimatorParameterId id, int value)
+    {
+        int i = Slot(id);
+        if (i >= 0) values[i] = value;
+    }
+
+    public void SetTrigger(in AnimatorParameterId id)
+    {
+        int i = Slot(id);
+        if (i >= 0) values[i] = 1f;
+    }
+
+    public bool GetBool(in AnimatorParameterId id)
+    {
+        int i = Slot(id);
+        return i >= 0 && values[i] != 0f;
+    }
+
+    public float GetFloat(in AnimatorParameterId id)
+    {
+        int i = Slot(id);
+        return i >= 0 ? values[i] : 0f;
+    }
+
     public void SetBool(string name, bool value)
     {
         int i = Slot(name, AnimatorParameterKind.Bool);
@@ -42,16 +106,24 @@ public sealed partial class Animator
     public void SetFloat(string name, float value)
     {
         int i = Slot(name, AnimatorParameterKind.Float);
-        if (i < 0) return;
-        values[i] = controller!.Parameters[i].Kind == AnimatorParameterKind.Integer ? MathF.Round(value) : value;
-        dampVelocities[i] = 0f;
+        if (i >= 0) WriteFloat(i, value);
     }
 
     /// <summary>Moves the float towards the value, reaching most of the way in about dampTime seconds.</summary>
     public void SetFloat(string name, float value, float dampTime, float deltaTime)
     {
         int i = Slot(name, AnimatorParameterKind.Float);
-        if (i < 0) return;
+        if (i >= 0) DampFloat(i, value, dampTime, deltaTime);
+    }
+
+    void WriteFloat(int i, float value)
+    {
+        values[i] = controller!.Parameters[i].Kind == AnimatorParameterKind.Integer ? MathF.Round(value) : value;
+        dampVelocities[i] = 0f;
+    }
+
+    void DampFloat(int i, float value, float dampTime, float deltaTime)
+    {
         if (!(dampTime > 0f))
         {
             values[i] = value;
@@ -121,4 +193,27 @@ public sealed partial class Animator
         EnsureController();
         return controller != null && controller.HasParameter(name);
     }
+}
+
+/// <summary>
+/// A parameter of an animator found once by name and kind (see <see cref="Animator.ParameterId"/>). The names stay in
+/// the controller data; the handle only remembers where the name was found.
+/// </summary>
+public readonly struct AnimatorParameterId
+{
+    internal AnimatorParameterId(string name, AnimatorParameterKind kind, AnimatorController? controller, int index)
+    {
+        Name = name;
+        Kind = kind;
+        Controller = controller;
+        Index = index;
+    }
+
+    public string Name { get; }
+    public AnimatorParameterKind Kind { get; }
+    internal AnimatorController? Controller { get; }
+    internal int Index { get; }
+
+    /// <summary>The parameter was found in the controller the animator had when the handle was made.</summary>
+    public bool Found => Controller != null && Index >= 0;
 }

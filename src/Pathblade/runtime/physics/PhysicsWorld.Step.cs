@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -74,7 +75,7 @@ public sealed partial class PhysicsWorld
             var p = JitterMath.J(t.Position);
             var q = JitterMath.J(t.Rotation);
             if (kinematic) MoveKinematic(rb, b, p, q, step);
-            else Place(b, p, q);
+            else if (!Nudge(rb, b, p, q)) Place(b, p, q);
             rb.poseStamp = stamp;
         }
         if (bodyOrderDirty) SortBodies();
@@ -226,6 +227,37 @@ public sealed partial class PhysicsWorld
         var pose = c.WorldPose(settings);
         var b = c.ownBody!;
         Place(b, JitterMath.J(pose.Position), JitterMath.J(pose.Rotation));
+    }
+
+    /// <summary>Corrections up to this far (units) can be a nudge.</summary>
+    const float NudgeDistance = 1e-3f;
+    /// <summary>Turns up to about half a degree can be a nudge (the cosine of half that angle).</summary>
+    const float NudgeTurnCosine = 0.99999f;
+
+    /// <summary>
+    /// Writes a tiny correction of an awake dynamic body's pose (holding a character on its path line, the last
+    /// fractions of a degree of its turn with its rotation locked) straight into the engine's data. The step refits
+    /// every awake body in the broad phase at its end anyway, and a change this small needs neither new pairs nor
+    /// new contacts; the pose setters would refit at once and drop the body's contacts, which costs more than the
+    /// rest of a walking body's step. The body is still woken as the setters do: without that the engine treats its
+    /// contacts differently in the next step (a running jump would lose a step of its rise).
+    /// Returns false when the change is more than a nudge.
+    /// </summary>
+    static bool Nudge(RigidBody rb, JBody b, in JVector position, in JQuaternion orientation)
+    {
+        if (!b.IsActive || b.MotionType != MotionType.Dynamic) return false;
+        ref var data = ref b.Data;
+        var d = position - data.Position;
+        if (!(MathF.Abs(d.X) <= NudgeDistance && MathF.Abs(d.Y) <= NudgeDistance && MathF.Abs(d.Z) <= NudgeDistance)) return false;
+        if (data.Orientation != orientation)
+        {
+            // A body free to turn would need its inertia turned with it.
+            if (!rb.applied.FreezeRotation || !(MathF.Abs(JQuaternion.Dot(data.Orientation, orientation)) >= NudgeTurnCosine)) return false;
+            data.Orientation = orientation;
+        }
+        data.Position = position;
+        b.SetActivationState(true);
+        return true;
     }
 
     /// <summary>
