@@ -342,6 +342,22 @@ public class HouseAdsTests
         return false;
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 1920)]
+    public void The_advert_test_scene_with_its_promotion_displays_fits_the_screen(int width, int height)
+    {
+        using var w = new AdsWorld();
+        w.Runtime.Input.ScreenWidth = width;
+        w.Runtime.Input.ScreenHeight = height;
+        Assert.True(w.Runtime.LoadSceneNow("TestSceneAdsCalling"));
+        w.Frame();
+        foreach (var name in new[] { "Promoted app panel", "Icons" })
+            foreach (var o in w.Runtime.Objects)
+                if (o.Name == name) o.SetActive(true);
+        AssertFits(w, w.Runtime.Find("Canvas")!, width, height);
+    }
+
     [Fact]
     public void In_the_test_scene_an_interstitial_and_then_a_video_show_over_the_house_services()
     {
