@@ -62,7 +62,7 @@ public sealed class EnemyDisplayManager : Component
             }
             if (!bar.ActiveSelf) bar.SetActive(true);
             var at = new Vector2(head.X * width + Offset.X * height, head.Y * height + Offset.Y * height);
-            if (bar.GetComponent<UiRect>() is { } rect) PlaceAt(rect, at);
+            if (bar.GetComponent<UiRect>() is { } rect) rect.MovePivotTo(at);
         }
     }
 
@@ -90,38 +90,5 @@ public sealed class EnemyDisplayManager : Component
             // Removing the entry being visited is allowed and leaves the walk over the rest intact.
             _bars.Remove(character);
         }
-    }
-
-    /// <summary>Moves a UI rectangle so that its pivot lands on a screen point (pixels from the bottom left).</summary>
-    static void PlaceAt(UiRect rect, Vector2 screenPoint)
-    {
-        ParentRect(rect.Transform.Parent, rect.Runtime.Input, out var parent, out float scale);
-        var a0 = parent.Min + parent.Size * rect.AnchorMin;
-        var a1 = parent.Min + parent.Size * rect.AnchorMax;
-        var pivotAt = a0 + (a1 - a0) * rect.Pivot;
-        rect.Position = (screenPoint - pivotAt) / scale;
-    }
-
-    /// <summary>The rectangle and scale a child is laid out in: the nearest laid-out rectangle above it, or the screen.</summary>
-    static void ParentRect(Transform? parent, InputState input, out PixelRect rect, out float scale)
-    {
-        for (var t = parent; t != null; t = t.Parent)
-        {
-            var o = t.Object;
-            if (o.GetComponent<UiRect>() is { Enabled: true } r && r.Scale > 0f)
-            {
-                rect = r.ScreenRect;
-                scale = r.Scale;
-                return;
-            }
-            if (o.GetComponent<Canvas>() is { } canvas)
-            {
-                rect = new PixelRect(0f, 0f, input.ScreenWidth, input.ScreenHeight);
-                scale = canvas.ScaleFor(input.ScreenWidth, input.ScreenHeight);
-                return;
-            }
-        }
-        rect = new PixelRect(0f, 0f, input.ScreenWidth, input.ScreenHeight);
-        scale = 1f;
     }
 }

@@ -230,6 +230,6 @@ public sealed class TouchMovement : PointerDownListener
             o.Transform.Position = new Vector3(pixel.X, pixel.Y, p.Z);
             return;
         }
-        UiPlacement.MoveTo(Runtime, r, pixel);
+        r.MovePivotTo(pixel);
     }
 }

@@ -309,4 +309,36 @@ public class UiSystemTests
         Assert.Equal(0, bytes);
         Assert.NotEqual(0.5f, slider.Value);
     }
+
+    // A graphic moved to a screen point lands there after the next layout too, whether the canvas has the whole screen
+    // or gives a strip to a banner: (strip along the bottom?, anchor of the moved element).
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(true, 0f, 0f)]
+    [InlineData(true, 0.5f, 0.5f)]
+    [InlineData(true, 1f, 1f)]
+    public void A_graphic_moved_to_a_screen_point_stays_there_through_the_layout(bool bannerBelow, float anchorX, float anchorY)
+    {
+        var scene = MakeScene();
+        var rt = scene.Runtime;
+        if (bannerBelow)
+        {
+            var top = rt.CreateObject("Banner Canvas");
+            var c = top.AddComponent<Canvas>();
+            c.SortOrder = 10;
+            c.ReservesEdge = true;
+            Element(rt, top.Transform, "Strip", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 50f));
+        }
+        var anchor = new Vector2(anchorX, anchorY);
+        var ring = Element(rt, scene.Canvas.Transform, "Ring", anchor, anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
+        rt.Ui.Layout();
+        Assert.Equal(bannerBelow ? 50f : 0f, scene.Canvas.GetComponent<Canvas>()!.LayoutRect.Y, 2);
+
+        var point = new Vector2(300f, 200f);
+        ring.MovePivotTo(point);
+        Assert.Equal(point, ring.ScreenRect.Center);
+        rt.Ui.Layout();
+        Assert.Equal(point.X, ring.ScreenRect.Center.X, 2);
+        Assert.Equal(point.Y, ring.ScreenRect.Center.Y, 2);
+    }
 }

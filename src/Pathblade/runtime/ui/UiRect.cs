@@ -36,4 +36,49 @@ public sealed class UiRect : Component
         var min = pivotAt - s * pivot;
         return new PixelRect(min.X, min.Y, MathF.Max(0f, s.X), MathF.Max(0f, s.Y));
     }
+
+    /// <summary>
+    /// Moves the element so that its pivot lands on a screen pixel (from the bottom left), in the rectangle its parent
+    /// lays it out in and at its canvas's scale, and updates its screen rectangle at once so the move shows this frame
+    /// rather than after the next layout. For graphics that follow a finger or a character on screen.
+    /// </summary>
+    public void MovePivotTo(Vector2 pixel)
+    {
+        LayoutParent(out var parent, out float scale);
+        var a0 = parent.Min + parent.Size * AnchorMin;
+        var a1 = parent.Min + parent.Size * AnchorMax;
+        var anchorPoint = a0 + (a1 - a0) * Pivot;
+        Position = (pixel - anchorPoint) / scale;
+        ScreenRect = Place(parent, AnchorMin, AnchorMax, Pivot, Position, Size, scale);
+        Scale = scale;
+    }
+
+    /// <summary>
+    /// The rectangle and scale the layout places this element in: the nearest enabled element above it, else its
+    /// canvas's layout rectangle (the screen less any strip an advert banner keeps), else the whole screen.
+    /// </summary>
+    void LayoutParent(out PixelRect rect, out float scale)
+    {
+        var input = Runtime.Input;
+        var screen = new PixelRect(0f, 0f, input.ScreenWidth, input.ScreenHeight);
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+        {
+            var o = t.Object;
+            if (o.GetComponent<UiRect>() is { Enabled: true } r && r.Scale > 0f)
+            {
+                rect = r.ScreenRect;
+                scale = r.Scale;
+                return;
+            }
+            if (o.GetComponent<Canvas>() is { } canvas)
+            {
+                var laid = canvas.LayoutRect;
+                rect = laid.Width > 0f && laid.Height > 0f ? laid : screen;
+                scale = canvas.ScaleFor(input.ScreenWidth, input.ScreenHeight);
+                return;
+            }
+        }
+        rect = screen;
+        scale = 1f;
+    }
 }
