@@ -70,13 +70,15 @@ public static class DragonRig
     public static void Build(GameRuntime runtime, Transform parent)
     {
         var made = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        // One material for the whole dragon: moving meshes are drawn a batch per material.
+        var material = new Material(Rgba.White) { Name = "Dragon" };
         foreach (var (bone, p, position) in layout)
         {
             var o = runtime.CreateObject(bone, p == null ? parent : made[p]);
             o.Transform.LocalPosition = position;
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = MeshFor(bone);
-            r.Material = new Material(Rgba.White) { Name = "Dragon" };
+            r.Material = material;
             made[bone] = o.Transform;
         }
     }
