@@ -84,7 +84,10 @@ public sealed class PlatformerCamera : Component
     {
         HitPauseManager.Update();
         if (!SceneObject.Alive(Target)) return;
-        var camera = _camera!;
+        // Nothing to frame with until the object carries a rendering camera (it may be added after this component).
+        if (!Alive(_camera)) _camera = GetComponent<Camera>();
+        var camera = _camera;
+        if (camera == null) return;
         float dt = Time.FrameDeltaTime;
 
         var motor = Target!.GetComponent<CharacterMotor>();
