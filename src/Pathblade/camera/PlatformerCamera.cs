@@ -205,8 +205,8 @@ public sealed class PlatformerCamera : Component
 
     /// <summary>
     /// The swing's shift of this frame, held to the target's own pace plus the catch-up speed, and reached from the
-    /// camera's pace of the last frame at the catch-up acceleration, so it eases in. How fast the swing goes is the one
-    /// thing its rule leaves open; the framing it heads for stays.
+    /// camera's pace of the last frame at the catch-up acceleration, so it eases in. Only the pace is held back: the
+    /// swing still ends with the target framed where it would be without the limit.
     /// </summary>
     float catchUp(float shift, float targetMoved, float dt)
     {

@@ -287,7 +287,7 @@ public class PlatformerCameraTests
             previousX = x;
             previousSpeed = speed;
         }
-        // It did catch up, and the rule's framing is where it ends.
+        // It did catch up, and ends with the target framed just inside the window's left edge.
         Assert.True(fastest > run + 1f);
         Assert.Equal(0.35f, Viewport().X, 2);
     }
