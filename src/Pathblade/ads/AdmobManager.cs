@@ -29,14 +29,7 @@ public sealed class AdmobManager : Component
 
     protected internal override void OnCreate()
     {
-        if (SingleInstance.IsLive(AdmobInstance, this) && AdmobInstance != this)
-        {
-            duplicate = true;
-            Destroy(Object);
-            return;
-        }
-        AdmobInstance = this;
-        SingleInstance.Keep(this);
+        duplicate = !SingleInstance.Claim(ref AdmobInstance, this);
     }
 
     protected internal override void OnStart()
