@@ -183,7 +183,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public IEnumerator ReadDataFromURLForTextFile()
     {
-        _ = NoAddresses;
+        SettleAddresses();
         var file = new PromotionText.FileRead();
         yield return PromotionText.ReadFile(Net, ServerUrlForLinks, null, file);
         if (file.Text.Length == 0) yield break;
@@ -192,7 +192,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public IEnumerator ReadDataFromURL()
     {
-        _ = NoAddresses;
+        SettleAddresses();
         var file = new PromotionText.FileRead();
         yield return PromotionText.ReadFile(Net, ServerUrlForLinks, null, file);
         if (file.Text.Length == 0) yield break;
@@ -212,7 +212,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public IEnumerator DownloadImages()
     {
-        _ = NoAddresses;
+        SettleAddresses();
         if (!Net.IsReachable)
         {
             Log.Write("internet is not available for images downloading");
