@@ -53,9 +53,9 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
         if (addressesSettled) return;
         addressesSettled = true;
         var s = Runtime.Settings;
-        serverlink = PromotionServer.Resolve(s, serverlink.Length > 0 ? serverlink : s.Get("panelFile"));
-        ChartboostImageLink = PromotionServer.Resolve(s, ChartboostImageLink.Length > 0 ? ChartboostImageLink : s.Get("panelFirstPicture"));
-        ChartboostSecondImageLink = PromotionServer.Resolve(s, ChartboostSecondImageLink.Length > 0 ? ChartboostSecondImageLink : s.Get("panelSecondPicture"));
+        serverlink = PromotionServer.Resolve(s, serverlink, "panelFile");
+        ChartboostImageLink = PromotionServer.Resolve(s, ChartboostImageLink, "panelFirstPicture");
+        ChartboostSecondImageLink = PromotionServer.Resolve(s, ChartboostSecondImageLink, "panelSecondPicture");
         noAddresses = serverlink.Length == 0 && ChartboostImageLink.Length == 0 && ChartboostSecondImageLink.Length == 0;
     }
 

@@ -64,7 +64,7 @@ public sealed class jsonParsing : Component, IIconCarousel
         if (addressesSettled) return;
         addressesSettled = true;
         var s = Runtime.Settings;
-        ServerUrlForLinks = PromotionServer.Resolve(s, ServerUrlForLinks.Length > 0 ? ServerUrlForLinks : s.Get("carouselLinksFile"));
+        ServerUrlForLinks = PromotionServer.Resolve(s, ServerUrlForLinks, "carouselLinksFile");
         if (GameImagesURLs == null || GameImagesURLs.Length == 0) GameImagesURLs = PromotionServer.ResolveList(s, "carouselPictures");
         else
             for (int i = 0; i < GameImagesURLs.Length; i++) GameImagesURLs[i] = PromotionServer.Resolve(s, GameImagesURLs[i]);
