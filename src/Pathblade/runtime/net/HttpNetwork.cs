@@ -20,7 +20,7 @@ public sealed class HttpNetwork : INetwork
 
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
-        // A server must not send the game elsewhere on its say-so, nor keep a connection forever.
+        // A moved file is followed a few hops at most (never from https down to http), and no connection lives forever.
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = 3,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
