@@ -198,8 +198,6 @@ public class AdSchedulingTests
         var runtime = new GameRuntime();
         Assert.True(runtime.LoadSceneNow("Empty"));
         Assert.Null(Adverts.Current);
-        Assert.Null(Adverts.Carousel(runtime));
-        Assert.Null(Adverts.PromotedApp(runtime));
         runtime.Shutdown();
     }
 

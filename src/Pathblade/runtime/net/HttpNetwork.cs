@@ -73,9 +73,9 @@ public sealed class HttpNetwork : INetwork
 
     Download Get(string url, DownloadKind kind)
     {
-        if (!TryAddress(url, out var uri, out var why)) return Download.FailedAtOnce(url, kind, why);
+        if (!TryAddress(url, out var uri, out var why)) return Download.FailedAtOnce(url, why);
         int limit = kind == DownloadKind.Text ? TextLimit : PictureLimit;
-        return new Download(url, kind, Task.Run(() => Fetch(uri, kind, limit, TimeLimit)));
+        return new Download(url, Task.Run(() => Fetch(uri, kind, limit, TimeLimit)));
     }
 
     /// <summary>Only absolute http and https addresses are fetched.</summary>
