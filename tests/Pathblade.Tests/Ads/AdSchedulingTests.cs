@@ -1,6 +1,7 @@
 using Pathblade.Ads;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Ads;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.Ads;
 
@@ -180,6 +181,27 @@ public class AdSchedulingTests
         // The test scene found the manager again and still shows adverts through it.
         s.Runtime.FindObjectOfType<TestSceneAdsCalling>()!.ShowAds();
         Assert.Equal(new[] { "interstitial" }, s.Ads.ShownAds);
+    }
+
+    [Theory]
+    [InlineData("Show advert", "admob priority")]
+    [InlineData("Video first", "vexo priority")]
+    public void The_test_scenes_buttons_reach_the_live_manager_also_when_the_scene_is_opened_again(string button, string line)
+    {
+        using var s = new Scene();
+        Assert.True(s.Runtime.LoadSceneNow("TestSceneAdsCalling"));
+        s.Runtime.Step(0.02f);
+        s.Runtime.Step(0.02f);
+        s.Log.Clear();
+        s.Runtime.Input.ScreenWidth = 1280;
+        s.Runtime.Input.ScreenHeight = 720;
+        s.Runtime.Ui.Layout();
+        s.Runtime.Input.MousePosition = s.Runtime.Find("Canvas/" + button)!.GetComponent<UiRect>()!.ScreenRect.Center;
+        s.Runtime.Input.SetMouseButton(0, true);
+        s.Runtime.Step(0.02f);
+        s.Runtime.Input.SetMouseButton(0, false);
+        s.Runtime.Step(0.02f);
+        Assert.Equal(new[] { line }, s.Log.Lines.Where(l => l.EndsWith(" priority", StringComparison.Ordinal)));
     }
 
     [Fact]
