@@ -23,10 +23,6 @@ public sealed class AdmobManager : Component
     IBannerAd? banner;
     bool duplicate;
 
-    public IInterstitialAd? Interstitial => interstitial;
-
-    public IBannerAd? Banner => banner;
-
     protected internal override void OnCreate()
     {
         duplicate = !SingleInstance.Claim(ref AdmobInstance, this);
