@@ -70,15 +70,13 @@ public static class DragonRig
     public static void Build(GameRuntime runtime, Transform parent)
     {
         var made = new Dictionary<string, Transform>(StringComparer.Ordinal);
-        // One material for the whole dragon: moving meshes are drawn a batch per material.
-        var material = new Material(Rgba.White) { Name = "Dragon" };
         foreach (var (bone, p, position) in layout)
         {
             var o = runtime.CreateObject(bone, p == null ? parent : made[p]);
             o.Transform.LocalPosition = position;
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = MeshFor(bone);
-            r.Material = material;
+            r.Material = CharacterModel.FigureMaterial;
             made[bone] = o.Transform;
         }
     }
