@@ -1,5 +1,4 @@
 #pragma warning disable CS8981 // the game names its level controller in lower case
-using System.Globalization;
 using Pathblade.Runtime;
 
 namespace Pathblade.Flow;
@@ -96,6 +95,6 @@ public sealed partial class gameplaycontroller
     {
         if (!TryLevel(LevelInfo, out var info)) return;
         levelTime = info.LevelTime;
-        if (Alive(LevelTimerText)) LevelTimerText!.Text = info.LevelTime.ToString(CultureInfo.InvariantCulture);
+        if (Alive(LevelTimerText)) LevelTimerText!.SetNumber(info.LevelTime);
     }
 }
