@@ -99,14 +99,17 @@ public static class SavedKeys
     /// <summary>Levels 0 to LevelCount − 1.</summary>
     public const int LevelCount = 5;
 
-    /// <summary>The flag key of owned costume n, such as "VehicleBuy12".</summary>
-    public static string VehicleBought(int n) => VehicleBuy + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The flag key of owned item n of a kind: its prefix followed by n in decimal, such as "VehicleBuy12".</summary>
+    public static string OwnedFlag(string prefix, int n) => prefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The flag key of owned costume n.</summary>
+    public static string VehicleBought(int n) => OwnedFlag(VehicleBuy, n);
 
     /// <summary>The flag key of owned sword n.</summary>
-    public static string SwordBought(int n) => SwordBuy + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string SwordBought(int n) => OwnedFlag(SwordBuy, n);
 
     /// <summary>The flag key of owned shield n.</summary>
-    public static string ShieldBought(int n) => ShieldBuy + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string ShieldBought(int n) => OwnedFlag(ShieldBuy, n);
 
     /// <summary>The value a reader of the key gets before anything was written.</summary>
     public static int AbsentValue(string key) => key == SelectedLevel ? SelectedLevelAbsent : 0;

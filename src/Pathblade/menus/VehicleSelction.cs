@@ -46,7 +46,6 @@ public sealed class VehicleSelction : Component
 
     SceneObject? soundObject;
     IAdverts? adManager;
-    string[] priceTexts = Array.Empty<string>();
 
     protected internal override void OnStart()
     {
@@ -55,14 +54,12 @@ public sealed class VehicleSelction : Component
         IH = 0;
         var store = Runtime.Store;
         // The first item of each kind is always owned.
-        store.SetInt(CostumeKey + "0", 1);
-        store.SetInt(SwordKey + "0", 1);
-        store.SetInt(ShieldKey + "0", 1);
+        store.SetInt(SavedKeys.VehicleBought(0), 1);
+        store.SetInt(SavedKeys.SwordBought(0), 1);
+        store.SetInt(SavedKeys.ShieldBought(0), 1);
         userCoins = store.GetInt(SavedKeys.Coinss, SavedKeys.CoinssAbsent);
         ShowCoins();
         adManager = Adverts.Current;
-        priceTexts = new string[prices.Length];
-        for (int n = 0; n < prices.Length; n++) priceTexts[n] = prices[n].ToString(CultureInfo.InvariantCulture);
     }
 
     protected internal override void OnUpdate() => ShowCoins();
@@ -104,7 +101,7 @@ public sealed class VehicleSelction : Component
     /// <summary>Play for an owned item; buy, with its price, for one not owned yet.</summary>
     void ShowOwned(string key, int position)
     {
-        if (Runtime.Store.GetInt(key + position.ToString(CultureInfo.InvariantCulture), SavedKeys.OwnedAbsent) == 1)
+        if (Runtime.Store.GetInt(SavedKeys.OwnedFlag(key, position), SavedKeys.OwnedAbsent) == 1)
         {
             SetActive(playButton, true);
             SetActive(BuyButton, false);
@@ -113,11 +110,8 @@ public sealed class VehicleSelction : Component
         SetActive(playButton, false);
         SetActive(BuyButton, true);
         if (BuyButton != null && BuyButton.Transform.ChildCount > 0 && BuyButton.Transform.GetChild(0).Object.GetComponentInChildren<UiText>(true) is { } price)
-            price.Text = PriceText(position);
+            price.SetNumber(prices[position]);
     }
-
-    string PriceText(int position) =>
-        position < priceTexts.Length ? priceTexts[position] : prices[position].ToString(CultureInfo.InvariantCulture);
 
     // --- buying ---
 
@@ -142,7 +136,7 @@ public sealed class VehicleSelction : Component
         SetActive(playButton, true);
         SetActive(BuyButton, false);
         var store = Runtime.Store;
-        store.SetInt(key + position.ToString(CultureInfo.InvariantCulture), 1);
+        store.SetInt(SavedKeys.OwnedFlag(key, position), 1);
         userCoins = store.GetInt(SavedKeys.Coinss, SavedKeys.CoinssAbsent) - price;
         store.SetInt(SavedKeys.Coinss, userCoins);
         ShowCoins();
