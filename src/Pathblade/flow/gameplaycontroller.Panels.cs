@@ -80,7 +80,7 @@ public sealed partial class gameplaycontroller
         for (int i = 0; i < lit; i++)
             if (Alive(starsActive[i])) starsActive[i]!.Object.SetActive(true);
         Store.SetInt(SavedKeys.RateDone, 1);
-        Runtime.Links.Open(StorePagePrefix + Runtime.PackageIdentifier);
+        Runtime.Links.Open(StorePage(Runtime));
     }
 
     public void CloseRate()

@@ -57,6 +57,9 @@ public sealed partial class gameplaycontroller : Component, ILevelController
     /// <summary>The store page of this app is this followed by its package identifier.</summary>
     public const string StorePagePrefix = "market://details?id=";
 
+    /// <summary>This app's page in the store, where the player rates it.</summary>
+    public static string StorePage(GameRuntime runtime) => StorePagePrefix + runtime.PackageIdentifier;
+
     internal int Mode;
     internal int levelWin;
     internal bool WaitingFlag;

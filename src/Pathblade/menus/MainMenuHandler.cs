@@ -248,7 +248,7 @@ public sealed class MainMenuHandler : Component
     public void ShowRateUs()
     {
         Click();
-        Runtime.Links.Open("market://details?id=" + Runtime.PackageIdentifier);
+        Runtime.Links.Open(gameplaycontroller.StorePage(Runtime));
     }
 
     public void MoreApps()
