@@ -45,7 +45,6 @@ public sealed class VehicleSelction : Component
     public static int userCoins;
 
     SceneObject? soundObject;
-    IAdverts? adManager;
 
     protected internal override void OnStart()
     {
@@ -59,7 +58,6 @@ public sealed class VehicleSelction : Component
         store.SetInt(SavedKeys.ShieldBought(0), 1);
         userCoins = store.GetInt(SavedKeys.Coinss, SavedKeys.CoinssAbsent);
         ShowCoins();
-        adManager = Adverts.Current;
     }
 
     protected internal override void OnUpdate() => ShowCoins();
@@ -68,7 +66,8 @@ public sealed class VehicleSelction : Component
 
     void Click() => SoundManager.On(soundObject)?.PlaySound(SoundManager.ButtonClick);
 
-    IAdverts? Ads => adManager is Component c && !Component.Alive(c) ? Adverts.Current : adManager ?? Adverts.Current;
+    /// <summary>The live ad manager, or null (the store opened on its own).</summary>
+    static IAdverts? Ads => Adverts.Current;
 
     // --- browsing ---
 
