@@ -19,9 +19,6 @@ public sealed class VehicleSelction : Component
     /// <summary>The level scene the last page starts.</summary>
     public const string GamePlayScene = SceneNames.GamePlay;
 
-    /// <summary>Started instead while the game has no level scene yet.</summary>
-    public const string StandInScene = "Sandbox";
-
     public SceneObject?[] Vehicles = Array.Empty<SceneObject?>();
     public SceneObject?[] _Swords = Array.Empty<SceneObject?>();
     public SceneObject?[] _SwordsImgs = Array.Empty<SceneObject?>();
@@ -199,7 +196,7 @@ public sealed class VehicleSelction : Component
         Click();
         Runtime.Store.SetInt(SavedKeys.SelectedShield, Shieldindex);
         Ads?.showAdds();
-        SceneLoadingScreen.Load(Runtime, Runtime.Content.SceneExists(GamePlayScene) ? GamePlayScene : StandInScene);
+        SceneLoadingScreen.Load(Runtime, GamePlayScene);
     }
 
     public void ShowMainMenu()
