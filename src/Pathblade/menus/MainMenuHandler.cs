@@ -73,12 +73,12 @@ public sealed class MainMenuHandler : Component
     {
         var store = Runtime.Store;
         // The very first start grants the opening coins.
-        if (store.GetInt(SavedKeys.JustOne, SavedKeys.JustOneAbsent) == 0)
+        if (store.GetInt(SavedKeys.JustOne) == 0)
         {
             store.SetInt(SavedKeys.Coinss, SavedKeys.FirstStartCoins);
             store.SetInt(SavedKeys.JustOne, 1);
         }
-        userCoins = store.GetInt(SavedKeys.Coinss, SavedKeys.CoinssAbsent);
+        userCoins = store.GetInt(SavedKeys.Coinss);
         soundObject = SoundManager.FindObject(Runtime);
         SetActive(ModeSelection, false);
         SetActive(SettingsDlg, false);
@@ -130,16 +130,16 @@ public sealed class MainMenuHandler : Component
     public void LevelCheck()
     {
         var store = Runtime.Store;
-        playerprefValue = store.GetInt(SavedKeys.UnlockLevel, SavedKeys.UnlockLevelAbsent);
+        playerprefValue = store.GetInt(SavedKeys.UnlockLevel);
         for (int l = 0; l <= playerprefValue && l < Levels.Length; l++)
         {
             if (Levels[l]?.GetComponent<UiButton>() is { } b) b.Interactable = true;
             if (l < lockImg.Length) SetShown(lockImg[l], false);
         }
         // The marks show the choices that play would use now: a player who picks nothing plays these.
-        int level = store.GetInt(SavedKeys.SelectedLevelNum, SavedKeys.SelectedLevelNumAbsent);
+        int level = store.GetInt(SavedKeys.SelectedLevelNum);
         for (int l = 0; l < TickImgs.Length; l++) SetShown(TickImgs[l], l == level);
-        ShowModeTick(store.GetInt(SavedKeys.Mode, SavedKeys.ModeAbsent));
+        ShowModeTick(store.GetInt(SavedKeys.Mode));
     }
 
     public void SelectedMode(int n)

@@ -53,7 +53,7 @@ public sealed class VehicleSelction : Component
         store.SetInt(SavedKeys.VehicleBought(0), 1);
         store.SetInt(SavedKeys.SwordBought(0), 1);
         store.SetInt(SavedKeys.ShieldBought(0), 1);
-        userCoins = store.GetInt(SavedKeys.Coinss, SavedKeys.CoinssAbsent);
+        userCoins = store.GetInt(SavedKeys.Coinss);
         ShowCoins();
     }
 
@@ -97,7 +97,7 @@ public sealed class VehicleSelction : Component
     /// <summary>Play for an owned item; buy, with its price, for one not owned yet.</summary>
     void ShowOwned(string key, int position)
     {
-        if (Runtime.Store.GetInt(SavedKeys.OwnedFlag(key, position), SavedKeys.OwnedAbsent) == 1)
+        if (Runtime.Store.GetInt(SavedKeys.OwnedFlag(key, position)) == 1)
         {
             SetActive(playButton, true);
             SetActive(BuyButton, false);
@@ -133,7 +133,7 @@ public sealed class VehicleSelction : Component
         SetActive(BuyButton, false);
         var store = Runtime.Store;
         store.SetInt(SavedKeys.OwnedFlag(key, position), 1);
-        userCoins = store.GetInt(SavedKeys.Coinss, SavedKeys.CoinssAbsent) - price;
+        userCoins = store.GetInt(SavedKeys.Coinss) - price;
         store.SetInt(SavedKeys.Coinss, userCoins);
         ShowCoins();
     }
