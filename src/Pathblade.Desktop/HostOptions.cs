@@ -19,6 +19,10 @@ public sealed class HostOptions
     public double FixedFrameSeconds = -1;
     public bool CheckContent;
     public bool Offscreen;
+    /// <summary>Frames a second the game holds to where the display's vertical sync does not; 0: the display's rate, or the setting.</summary>
+    public int MaxFramesPerSecond;
+    /// <summary>Logs where the player is drawn on screen every frame (for checking that motion is even).</summary>
+    public bool LogPlayerOnScreen;
 
     /// <summary>The shortest fixed frame time, in seconds.</summary>
     public const double MinFixedFrameTime = 1e-6;
@@ -32,6 +36,8 @@ public sealed class HostOptions
           --exit-after-frames N        quit after N frames
           --fixed-frame-time S         every frame lasts S seconds of game time (deterministic runs)
           --offscreen                  draw without a window (tests, screenshots)
+          --max-fps N                  hold frames to N a second (without vertical sync; default: the display's rate, at most 144)
+          --log-player-on-screen       log where the player is drawn on screen, every frame
           --check-content              validate every content file and quit
         """;
 
@@ -82,6 +88,14 @@ public sealed class HostOptions
                     o.FixedFrameTime = (float)o.FixedFrameSeconds;
                     break;
                 case "--offscreen": o.Offscreen = true; break;
+                case "--max-fps" when Has(1):
+                    if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.MaxFramesPerSecond) || o.MaxFramesPerSecond < 10 || o.MaxFramesPerSecond > 1000)
+                    {
+                        error = $"--max-fps needs frames a second from 10 to 1000, not {Quote(args[i])}.";
+                        return null;
+                    }
+                    break;
+                case "--log-player-on-screen": o.LogPlayerOnScreen = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 default:
                     error = $"Unknown or incomplete option {Quote(a)}.";

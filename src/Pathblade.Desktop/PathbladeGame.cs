@@ -43,6 +43,10 @@ public sealed class PathbladeGame : Game
     long measureStartFrame;
     const int WarmUpFrames = 60;
     long stepTicks, drawTicks;
+    // The scene renderer's own parts, summed after the warm-up: its work, the upload, its draw calls.
+    long prepareTicks, uploadTicks, drawCallTicks;
+    long worstDrawWork;
+    FrameCap? frameCap;
     int screenshotIndex;
     bool savedLastFrame;
     readonly List<(long frame, string path)> screenshots;
@@ -140,12 +144,54 @@ public sealed class PathbladeGame : Game
         runtime.Input.ScreenWidth = pp.BackBufferWidth;
         runtime.Input.ScreenHeight = pp.BackBufferHeight;
         Log.Write($"Drawing with {GraphicsAdapter.DefaultAdapter.Description} into {pp.BackBufferWidth}x{pp.BackBufferHeight}.");
+        // Bodies are drawn between their last two physics steps, so motion is even at any frame rate.
+        runtime.DrawPoses.Interpolate = true;
+        frameCap = MakeFrameCap();
         runtime.LoadSceneNow(options.Scene);
         allocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>
+    /// Frames are held to the display's refresh rate (at most the "frameRateCap" setting, 144 unless changed) where its
+    /// vertical sync does not hold them; deterministic runs go as fast as they can. --max-fps sets the rate itself.
+    /// </summary>
+    FrameCap? MakeFrameCap()
+    {
+        if (options.FixedFrameTime > 0f) return null;
+        int refresh = DisplayRefresh.Rate(Window.Handle);
+        int setting = int.TryParse(runtime.Settings.Get("frameRateCap", "144"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int s) && s >= 10 ? s : 144;
+        int rate = options.MaxFramesPerSecond > 0 ? options.MaxFramesPerSecond : refresh > 0 ? Math.Min(refresh, setting) : setting;
+        Log.Write(refresh > 0
+            ? $"The display refreshes {refresh} times a second; frames are held to {rate} a second where its vertical sync does not hold them."
+            : $"The display does not tell its refresh rate; frames are held to {rate} a second where vertical sync does not hold them.");
+        return new FrameCap(rate);
+    }
+
+    /// <summary>After the frame is shown: the wait the frame cap asks for before the next one begins.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (frameCap == null) return;
+        double wait = frameCap.WaitBeforeNextFrame(clock.Elapsed.TotalSeconds);
+        if (wait > 0) Pause(wait);
+    }
+
+    /// <summary>Sleeps most of the time (the scheduler wakes late by up to a millisecond or so), then yields to the moment.</summary>
+    void Pause(double seconds)
+    {
+        double until = clock.Elapsed.TotalSeconds + Math.Min(seconds, 0.25);
+        while (true)
+        {
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep((int)((left - 0.0015) * 1000));
+            else Thread.Yield();
+        }
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        frameCap?.Watch(gameTime.ElapsedGameTime.TotalSeconds);
         long now = GC.GetAllocatedBytesForCurrentThread();
         allocatedLastFrame = now - allocatedAtFrameStart;
         allocatedAtFrameStart = now;
@@ -213,7 +259,16 @@ public sealed class PathbladeGame : Game
         if (overlay) DrawOverlay();
         ui.End();
         drawCallsLastFrame = (int)GraphicsDevice.Metrics.DrawCount;
-        if (runtime.Time.FrameCount > WarmUpFrames) drawTicks += Stopwatch.GetTimestamp() - drawStart;
+        if (runtime.Time.FrameCount > WarmUpFrames)
+        {
+            drawTicks += Stopwatch.GetTimestamp() - drawStart;
+            var f = scene.LastFrame;
+            prepareTicks += f.Prepare;
+            uploadTicks += f.Upload;
+            drawCallTicks += f.Draw;
+            worstDrawWork = Math.Max(worstDrawWork, f.Prepare + f.Upload);
+        }
+        if (options.LogPlayerOnScreen) LogPlayerOnScreen();
         if (runtime.Time.FrameCount > WarmUpFrames) maxDrawCalls = Math.Max(maxDrawCalls, drawCallsLastFrame);
         CountFrame();
         TakeScreenshots();
@@ -257,6 +312,21 @@ public sealed class PathbladeGame : Game
         Log.Write($"Frame figures after a {WarmUpFrames}-frame warm-up: {frames} frames at {fps:F1} frames per second ({1000.0 / fps:F2} ms a frame), " +
             $"{drawCallsLastFrame} draw calls in the last frame (at most {maxDrawCalls}), {allocatedLastFrame} bytes allocated in the last frame (at most {maxAllocatedAfterWarmUp}); " +
             $"the game's frame took {Ms(stepTicks, frames):F2} ms and handing the drawing to the graphics driver {Ms(drawTicks, frames):F2} ms on average.");
+        Log.Write($"Scene drawing after the warm-up, on average a frame: the game's own work {Ms(prepareTicks + uploadTicks, frames):F3} ms " +
+            $"(gathering, transforming, batching, shadows {Ms(prepareTicks, frames):F3} ms; handing over the vertices {Ms(uploadTicks, frames):F3} ms; at most {Ms(worstDrawWork, 1):F3} ms), " +
+            $"its draw calls {Ms(drawCallTicks, frames):F3} ms.");
+    }
+
+    /// <summary>Where the player is drawn on screen this frame, from the top left, as the camera sees the drawn pose.</summary>
+    void LogPlayerOnScreen()
+    {
+        var player = runtime.FindWithTag("Player");
+        var eye = Camera.Main(runtime);
+        if (player == null || eye == null) return;
+        var p = eye.WorldToScreenPoint(runtime.DrawPoses.Position(player.Transform));
+        float height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frame {runtime.Time.FrameCount} at {clock.Elapsed.TotalSeconds:F4} s: the player is drawn at {p.X:F2}, {height - p.Y:F2} on screen."));
     }
 
     static double Ms(long ticks, long frames) => frames <= 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / frames;
@@ -265,7 +335,7 @@ public sealed class PathbladeGame : Game
     {
         var sb = overlayText;
         sb.Clear();
-        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{fpsShown:F1} fps   {frameMsShown:F2} ms   {drawCallsLastFrame} draw calls   {allocatedLastFrame} B allocated");
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{fpsShown:F1} fps   {frameMsShown:F2} ms   {drawCallsLastFrame} draw calls   {allocatedLastFrame} B allocated (worst frame {maxAllocatedAfterWarmUp} B)");
         // Where no HUD element is, so the figures never hide what they measure (the coin counter, the buttons).
         const float size = 18f, padX = 6f, padY = 4f;
         var m = ui!.MeasureText(sb, size);

@@ -73,7 +73,7 @@ public sealed class PlatformerCamera : Component
         {
             var motor = Target!.GetComponent<CharacterMotor>();
             if (motor != null) heading = motor.Angle;
-            _pivot = Target.Transform.Position;
+            _pivot = Runtime.DrawPoses.Position(Target.Transform);
         }
         _orientation = frameFor(heading);
         // Keep the place the scene gave the camera.
@@ -92,7 +92,9 @@ public sealed class PlatformerCamera : Component
         _orientation = Quaternion.Lerp(_orientation, frameFor(heading), MathX.Clamp01(dt * TurnSpeed));
         Zoom = MathX.Lerp(Zoom, _zoomTarget, dt * _zoomSpeed);
 
-        var target = Target.Transform.Position;
+        // Where the target is drawn, so that camera and target move as one on screen (the same as its pose when
+        // nothing is drawn between physics steps).
+        var target = Runtime.DrawPoses.Position(Target.Transform);
         // Every test below sees the camera as it stood after the previous frame.
         var v = camera.WorldToViewportPoint(target);
         var up = Transform.Up;

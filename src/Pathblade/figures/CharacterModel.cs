@@ -31,7 +31,13 @@ public sealed class CharacterModel : Component
 
     Transform? model;
     string builtRig = "";
-    readonly Material material = new(Rgba.White) { Name = "Character" };
+    /// <summary>
+    /// Every figure's pieces take their colours from their vertices and share this one material, so a crowd of them
+    /// is drawn together as one batch (a material each would be a draw call each).
+    /// </summary>
+    public static readonly Material FigureMaterial = new(Rgba.White) { Name = "Character" };
+
+    readonly Material material = FigureMaterial;
 
     /// <summary>The "Model" child holding the figure, once built.</summary>
     public Transform? ModelRoot => model;

@@ -76,7 +76,7 @@ public static class DragonRig
             o.Transform.LocalPosition = position;
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = MeshFor(bone);
-            r.Material = new Material(Rgba.White) { Name = "Dragon" };
+            r.Material = CharacterModel.FigureMaterial;
             made[bone] = o.Transform;
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Physics;
 using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Labs;
@@ -42,6 +43,8 @@ public sealed class BoxField : Component
             s.Color = palette[(x + z) % palette.Length];
             s.Static = true;
             s.Rebuild();
+            // Solid, as level pieces are: the capsules' shadows find them.
+            o.AddComponent<BoxCollider>().Size = s.Size;
         }
         for (int i = 0; i < capsules; i++)
         {

@@ -31,6 +31,9 @@ public sealed class CharacterFigure : Component
     const float LookAhead = 1.2f;
     /// <summary>Heights of the looks ahead, as shares of the body's height: shins, hips, chest, head; each stands for a band.</summary>
     static readonly float[] lookHeights = { 0.1f, 0.4f, 0.65f, 0.9f };
+
+    // Declared so the table above is made with the class, as the first figure is created, not at its first brace.
+    static CharacterFigure() { }
     const int BandCount = 4;
     const int BufferSize = 16;
     const long NeverShared = -100;

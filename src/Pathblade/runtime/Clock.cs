@@ -33,6 +33,12 @@ public sealed class Clock
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// How far game time has run past the last physics step, as a share of a step: 0 right after one, towards 1 just
+    /// before the next. Drawing places moving bodies this far between where their last step took them from and to.
+    /// </summary>
+    public float StepProgress { get; internal set; }
+
     /// <summary>Game seconds since start-up (scaled).</summary>
     public double GameTime { get; private set; }
 

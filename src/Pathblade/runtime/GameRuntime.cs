@@ -94,6 +94,9 @@ public sealed partial class GameRuntime
     /// <summary>Sky, fog and light of the loaded scene.</summary>
     public SceneEnvironment Environment { get; internal set; } = new();
 
+    /// <summary>Scene loads so far, failed ones too: whatever sizes itself for a scene (the host's buffers) compares it.</summary>
+    public int SceneLoadCount { get; private set; }
+
     /// <summary>Name of the scene loaded last (also when it failed to load).</summary>
     public string? SceneName { get; private set; }
 
@@ -154,11 +157,13 @@ public sealed partial class GameRuntime
         {
             physicsAccumulator -= step;
             Time.InPhysicsStep = true;
+            physics?.RememberStepStart();
             RunPhase(physicsSteps, Hook.PhysicsStep);
             for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], SystemCall.PhysicsStep, step);
             Time.InPhysicsStep = false;
         }
         if (physicsAccumulator < 0) physicsAccumulator = 0;
+        Time.StepProgress = step > 0f ? Math.Clamp((float)(physicsAccumulator / step), 0f, 1f) : 0f;
     }
 
     void RunStarts()
@@ -566,6 +571,7 @@ public sealed partial class GameRuntime
         pendingStart.RemoveAll(static c => c.IsDestroyed);
         SceneUnloaded?.Invoke();
         SceneName = name;
+        SceneLoadCount++;
         var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name, preloadedText);
         SceneErrors = result == null ? ProjectErrors : ContentJson.Printable(result.Errors);
         if (result == null || result.Errors.Count > 0)

@@ -19,6 +19,15 @@ public sealed class Transform
     bool worldDirty = true;
     long changeCount;
 
+    /// <summary>Grows whenever any parent changes or a body comes or goes anywhere: cached lookups up the hierarchy compare it.</summary>
+    internal static int HierarchyVersion { get; private set; }
+
+    internal static void HierarchyChanged() => HierarchyVersion++;
+
+    // The body whose steps this transform moves with (on it or an ancestor), as of a hierarchy version.
+    internal Physics.RigidBody? drawBody;
+    internal int drawBodyVersion = -1;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -172,6 +181,7 @@ public sealed class Transform
             scale = LossyScale;
         }
         bool wasActive = Object.ActiveInHierarchy;
+        HierarchyChanged();
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);

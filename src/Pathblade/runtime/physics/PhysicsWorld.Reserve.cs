@@ -49,6 +49,9 @@ public sealed partial class PhysicsWorld
 
     static readonly FieldInfo? treeNodes = typeof(DynamicTree).GetField("nodes", Hidden);
     static readonly FieldInfo? treeFreeNodes = typeof(DynamicTree).GetField("freeNodes", Hidden);
+    static readonly FieldInfo? treeSearch = typeof(DynamicTree).GetField("priorityQueue", Hidden);
+    /// <summary>Broad-phase nodes the tree's scratch space has room for, and the colliders there were then.</summary>
+    int treeRoomFor, treeRoomColliders;
 
     [ThreadStatic] static bool threadWarmed;
 
@@ -124,6 +127,7 @@ public sealed partial class PhysicsWorld
     {
         if (!roomWanted) return;
         roomWanted = false;
+        MakeTreeRoom();
         int moving = bodies.Count;
         if (moving <= roomForMoving) return;
         roomForMoving = moving;
@@ -165,9 +169,23 @@ public sealed partial class PhysicsWorld
         }
 
         foreach (var name in worldScratch) EnsureCapacity(typeof(World).GetField(name, Hidden)?.GetValue(world), contacts);
-        // The broad phase keeps the nodes that shapes taken off (a sword put away) leave behind, for the next shape.
-        if (treeNodes?.GetValue(world.DynamicTree) is Array nodes) EnsureCapacity(treeFreeNodes?.GetValue(world.DynamicTree), nodes.Length);
         predictionQueries ??= ccdQueries?.GetValue(world) as ICollection;
+    }
+
+    /// <summary>
+    /// The broad phase's scratch space for as many nodes as it has: the nodes that shapes taken off (a sword put away)
+    /// leave behind for the next shape, and the queue its search for a shape's best place uses, which now and then
+    /// walks most of the tree (64 KB at once in a level of 2,000 boxes).
+    /// </summary>
+    void MakeTreeRoom()
+    {
+        // A collider switched off and on again (a sword put away and drawn) brings no new nodes: nothing to ask.
+        if (colliders.Count <= treeRoomColliders) return;
+        treeRoomColliders = colliders.Count;
+        if (treeNodes?.GetValue(world.DynamicTree) is not Array nodes || nodes.Length <= treeRoomFor) return;
+        treeRoomFor = nodes.Length;
+        EnsureCapacity(treeFreeNodes?.GetValue(world.DynamicTree), nodes.Length);
+        EnsureCapacity(treeSearch?.GetValue(world.DynamicTree), nodes.Length);
     }
 
     /// <summary>

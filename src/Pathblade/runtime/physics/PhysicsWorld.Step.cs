@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
         MakePredictionRoom();
         TakeBackCarriers(stepTime);
         WriteBack();
+        RememberStepEnd();
         FollowTriggers();
         ReportTriggers();
     }

@@ -244,6 +244,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             triggers.Add(c);
         }
         freshColliders.Add(c);
+        roomWanted = true;
     }
 
     /// <summary>Takes up the settings of bodies and colliders added since the last sync, so queries see them as set.</summary>

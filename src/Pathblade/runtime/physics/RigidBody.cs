@@ -48,6 +48,17 @@ public sealed class RigidBody : Component
     Vector3 velocity;
     Vector3 angularVelocity;
 
+    // The pose of the object at the start and at the end of the last physics step (world space), the step it started
+    // in, and the drawing correction worked out from them for one frame.
+    internal Vector3 stepFrom, stepTo;
+    internal Quaternion stepFromRotation = Quaternion.Identity, stepToRotation = Quaternion.Identity;
+    internal long stepFromIndex = -1;
+    internal bool hasStepPoses;
+    internal long correctionFrame = -1, correctionStamp;
+    internal Matrix4x4 correction = Matrix4x4.Identity;
+    internal Quaternion correctionRotation = Quaternion.Identity;
+    internal bool correctionIsNone = true;
+
     /// <summary>The engine body simulates this one freely (registered, and dynamic both as set and as applied).</summary>
     bool Simulated => body != null && !IsKinematic && !applied.Kinematic;
 
@@ -98,9 +109,18 @@ public sealed class RigidBody : Component
         return c;
     }
 
-    protected internal override void OnEnable() => Runtime.Physics.AddBody(this);
+    protected internal override void OnEnable()
+    {
+        hasStepPoses = false;
+        Runtime.Physics.AddBody(this);
+        Transform.HierarchyChanged();
+    }
 
-    protected internal override void OnDisable() => world?.RemoveBody(this);
+    protected internal override void OnDisable()
+    {
+        world?.RemoveBody(this);
+        Transform.HierarchyChanged();
+    }
 
     /// <summary>Keeps the stored velocities when the engine body goes away or becomes kinematic.</summary>
     internal void KeepVelocities()
