@@ -23,20 +23,9 @@ public sealed class AdmobManager : Component
     IBannerAd? banner;
     bool duplicate;
 
-    public IInterstitialAd? Interstitial => interstitial;
-
-    public IBannerAd? Banner => banner;
-
     protected internal override void OnCreate()
     {
-        if (SingleInstance.IsLive(AdmobInstance, this) && AdmobInstance != this)
-        {
-            duplicate = true;
-            Destroy(Object);
-            return;
-        }
-        AdmobInstance = this;
-        SingleInstance.Keep(this);
+        duplicate = !SingleInstance.Claim(ref AdmobInstance, this);
     }
 
     protected internal override void OnStart()

@@ -34,15 +34,8 @@ public sealed class AdsCallingManager : Component, IAdverts
 
     protected internal override void OnCreate()
     {
-        if (SingleInstance.IsLive(AdsInstance, this) && AdsInstance != this)
-        {
-            duplicate = true;
-            Destroy(Object);
-            return;
-        }
-        AdsInstance = this;
-        Adverts.Register(this);
-        SingleInstance.Keep(this);
+        duplicate = !SingleInstance.Claim(ref AdsInstance, this);
+        if (!duplicate) Adverts.Register(this);
     }
 
     protected internal override void OnStart()

@@ -48,17 +48,22 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
     INetwork Net => Runtime.Network;
 
     // Addresses are settled when first needed, so the scene (or a caller) may fill the fields until then.
+    void SettleAddresses()
+    {
+        if (addressesSettled) return;
+        addressesSettled = true;
+        var s = Runtime.Settings;
+        serverlink = PromotionServer.Resolve(s, serverlink, "panelFile");
+        ChartboostImageLink = PromotionServer.Resolve(s, ChartboostImageLink, "panelFirstPicture");
+        ChartboostSecondImageLink = PromotionServer.Resolve(s, ChartboostSecondImageLink, "panelSecondPicture");
+        noAddresses = serverlink.Length == 0 && ChartboostImageLink.Length == 0 && ChartboostSecondImageLink.Length == 0;
+    }
+
     bool NoAddresses
     {
         get
         {
-            if (addressesSettled) return noAddresses;
-            addressesSettled = true;
-            var s = Runtime.Settings;
-            serverlink = PromotionServer.Resolve(s, serverlink.Length > 0 ? serverlink : s.Get("panelFile"));
-            ChartboostImageLink = PromotionServer.Resolve(s, ChartboostImageLink.Length > 0 ? ChartboostImageLink : s.Get("panelFirstPicture"));
-            ChartboostSecondImageLink = PromotionServer.Resolve(s, ChartboostSecondImageLink.Length > 0 ? ChartboostSecondImageLink : s.Get("panelSecondPicture"));
-            noAddresses = serverlink.Length == 0 && ChartboostImageLink.Length == 0 && ChartboostSecondImageLink.Length == 0;
+            SettleAddresses();
             return noAddresses;
         }
     }
@@ -116,7 +121,7 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
 
     public IEnumerator ReadDataFromURLFile()
     {
-        _ = NoAddresses;
+        SettleAddresses();
         var file = new PromotionText.FileRead();
         yield return PromotionText.ReadFile(Net, serverlink, "internet is not available for images downloading", file);
         if (file.Text.Length == 0) yield break;
@@ -136,7 +141,7 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
 
     public IEnumerator ReadDataFromURL()
     {
-        _ = NoAddresses;
+        SettleAddresses();
         var file = new PromotionText.FileRead();
         yield return PromotionText.ReadFile(Net, serverlink, "internet is not available for images downloading", file);
         if (file.Text.Length == 0) yield break;
@@ -164,7 +169,7 @@ public sealed class ChartboostManager : Component, IPromotedAppPanel
 
     IEnumerator DownloadChartBoostImage(bool first)
     {
-        _ = NoAddresses;
+        SettleAddresses();
         if (!Net.IsReachable)
         {
             Log.Write("internet is not available for images downloading");

@@ -32,13 +32,7 @@ public sealed class VexoAds : Component
         if (s.Get("videoIosGameId") is { Length: > 0 } ios) iosGameId = ios;
         // Every instance starts the service, also one that is about to go; the service ignores repeats.
         Video.Initialize(androidGameId, testMode);
-        if (SingleInstance.IsLive(VexoAdsInstance, this) && VexoAdsInstance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        VexoAdsInstance = this;
-        SingleInstance.Keep(this);
+        SingleInstance.Claim(ref VexoAdsInstance, this);
     }
 
     protected internal override void OnDestroy()

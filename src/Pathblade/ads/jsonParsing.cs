@@ -64,7 +64,7 @@ public sealed class jsonParsing : Component, IIconCarousel
         if (addressesSettled) return;
         addressesSettled = true;
         var s = Runtime.Settings;
-        ServerUrlForLinks = PromotionServer.Resolve(s, ServerUrlForLinks.Length > 0 ? ServerUrlForLinks : s.Get("carouselLinksFile"));
+        ServerUrlForLinks = PromotionServer.Resolve(s, ServerUrlForLinks, "carouselLinksFile");
         if (GameImagesURLs == null || GameImagesURLs.Length == 0) GameImagesURLs = PromotionServer.ResolveList(s, "carouselPictures");
         else
             for (int i = 0; i < GameImagesURLs.Length; i++) GameImagesURLs[i] = PromotionServer.Resolve(s, GameImagesURLs[i]);
@@ -183,7 +183,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public IEnumerator ReadDataFromURLForTextFile()
     {
-        _ = NoAddresses;
+        SettleAddresses();
         var file = new PromotionText.FileRead();
         yield return PromotionText.ReadFile(Net, ServerUrlForLinks, null, file);
         if (file.Text.Length == 0) yield break;
@@ -192,7 +192,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public IEnumerator ReadDataFromURL()
     {
-        _ = NoAddresses;
+        SettleAddresses();
         var file = new PromotionText.FileRead();
         yield return PromotionText.ReadFile(Net, ServerUrlForLinks, null, file);
         if (file.Text.Length == 0) yield break;
@@ -212,7 +212,7 @@ public sealed class jsonParsing : Component, IIconCarousel
 
     public IEnumerator DownloadImages()
     {
-        _ = NoAddresses;
+        SettleAddresses();
         if (!Net.IsReachable)
         {
             Log.Write("internet is not available for images downloading");

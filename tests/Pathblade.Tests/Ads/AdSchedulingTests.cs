@@ -1,6 +1,7 @@
 using Pathblade.Ads;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Ads;
+using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.Ads;
 
@@ -182,6 +183,27 @@ public class AdSchedulingTests
         Assert.Equal(new[] { "interstitial" }, s.Ads.ShownAds);
     }
 
+    [Theory]
+    [InlineData("Show advert", "admob priority")]
+    [InlineData("Video first", "vexo priority")]
+    public void The_test_scenes_buttons_reach_the_live_manager_also_when_the_scene_is_opened_again(string button, string line)
+    {
+        using var s = new Scene();
+        Assert.True(s.Runtime.LoadSceneNow("TestSceneAdsCalling"));
+        s.Runtime.Step(0.02f);
+        s.Runtime.Step(0.02f);
+        s.Log.Clear();
+        s.Runtime.Input.ScreenWidth = 1280;
+        s.Runtime.Input.ScreenHeight = 720;
+        s.Runtime.Ui.Layout();
+        s.Runtime.Input.MousePosition = s.Runtime.Find("Canvas/" + button)!.GetComponent<UiRect>()!.ScreenRect.Center;
+        s.Runtime.Input.SetMouseButton(0, true);
+        s.Runtime.Step(0.02f);
+        s.Runtime.Input.SetMouseButton(0, false);
+        s.Runtime.Step(0.02f);
+        Assert.Equal(new[] { line }, s.Log.Lines.Where(l => l.EndsWith(" priority", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_manager_from_a_closed_game_does_not_stop_a_new_one()
     {
@@ -198,8 +220,6 @@ public class AdSchedulingTests
         var runtime = new GameRuntime();
         Assert.True(runtime.LoadSceneNow("Empty"));
         Assert.Null(Adverts.Current);
-        Assert.Null(Adverts.Carousel(runtime));
-        Assert.Null(Adverts.PromotedApp(runtime));
         runtime.Shutdown();
     }
 

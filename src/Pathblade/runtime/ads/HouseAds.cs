@@ -279,8 +279,6 @@ public sealed class HouseVideo : HouseAd, IVideoService
 
     public bool TestMode { get; private set; }
 
-    public string GameId { get; private set; } = "";
-
     public bool IsShowing => showing;
 
     private protected override string FileSetting => "videoCardFile";
@@ -296,7 +294,6 @@ public sealed class HouseVideo : HouseAd, IVideoService
             Failed?.Invoke("No game identifier is set.");
             return;
         }
-        GameId = gameId;
         TestMode = testMode;
         IsInitialized = true;
         StartLoading();

@@ -22,9 +22,6 @@ public static class HouseCards
         new("Frost Blade", "A sword that leaves an icy trail. Find it in the store.", new(0.08f, 0.2f, 0.35f), new(0.7f, 0.9f, 1f), new(0.95f, 0.98f, 1f), 2),
     };
 
-    /// <summary>Number of cards the game draws itself.</summary>
-    public static int DrawnCount => drawn.Length;
-
     /// <summary>A card drawn by the game; the index wraps.</summary>
     public static HouseCard Fallback(int index)
     {

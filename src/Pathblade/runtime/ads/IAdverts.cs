@@ -62,7 +62,7 @@ public interface IPromotedAppPanel
     void CloseChartBoost();
 }
 
-/// <summary>Where callers find the live ad manager and the promotion displays.</summary>
+/// <summary>Where callers find the live ad manager.</summary>
 public static class Adverts
 {
     static IAdverts? current;
@@ -87,10 +87,4 @@ public static class Adverts
     {
         if (ReferenceEquals(current, manager)) current = null;
     }
-
-    /// <summary>The scene's icon carousel, or null.</summary>
-    public static IIconCarousel? Carousel(GameRuntime runtime) => runtime.FindObjectOfType<IIconCarousel>();
-
-    /// <summary>The scene's promoted-app panel, or null.</summary>
-    public static IPromotedAppPanel? PromotedApp(GameRuntime runtime) => runtime.FindObjectOfType<IPromotedAppPanel>();
 }

@@ -20,6 +20,10 @@ public static class PromotionServer
         return Uri.TryCreate(root, address, out var full) ? full.AbsoluteUri : "";
     }
 
+    /// <summary>The address a display's field gives, or, when the field is empty, the one its setting gives.</summary>
+    public static string Resolve(GameSettings settings, string? address, string fallbackSetting) =>
+        Resolve(settings, string.IsNullOrEmpty(address) ? settings.Get(fallbackSetting) : address);
+
     /// <summary>A setting holding several addresses separated by spaces, each resolved.</summary>
     public static string[] ResolveList(GameSettings settings, string key)
     {

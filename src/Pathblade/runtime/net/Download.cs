@@ -21,20 +21,17 @@ public sealed class Download : Wait
     readonly Task<DownloadOutcome> task;
     DownloadOutcome? outcome;
 
-    public Download(string url, DownloadKind kind, Task<DownloadOutcome> task)
+    public Download(string url, Task<DownloadOutcome> task)
     {
         Url = url;
-        Kind = kind;
         this.task = task;
     }
 
     /// <summary>A request that failed before it was sent (no address, a scheme that is not fetched).</summary>
-    public static Download FailedAtOnce(string url, DownloadKind kind, string why) =>
-        new(url, kind, Task.FromResult(DownloadOutcome.Failed(why)));
+    public static Download FailedAtOnce(string url, string why) =>
+        new(url, Task.FromResult(DownloadOutcome.Failed(why)));
 
     public string Url { get; }
-
-    public DownloadKind Kind { get; }
 
     public bool IsDone => outcome != null || task.IsCompleted;
 

@@ -20,7 +20,7 @@ public sealed class HttpNetwork : INetwork
 
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
-        // A server must not send the game elsewhere on its say-so, nor keep a connection forever.
+        // A moved file is followed a few hops at most (never from https down to http), and no connection lives forever.
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = 3,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -73,9 +73,9 @@ public sealed class HttpNetwork : INetwork
 
     Download Get(string url, DownloadKind kind)
     {
-        if (!TryAddress(url, out var uri, out var why)) return Download.FailedAtOnce(url, kind, why);
+        if (!TryAddress(url, out var uri, out var why)) return Download.FailedAtOnce(url, why);
         int limit = kind == DownloadKind.Text ? TextLimit : PictureLimit;
-        return new Download(url, kind, Task.Run(() => Fetch(uri, kind, limit, TimeLimit)));
+        return new Download(url, Task.Run(() => Fetch(uri, kind, limit, TimeLimit)));
     }
 
     /// <summary>Only absolute http and https addresses are fetched.</summary>

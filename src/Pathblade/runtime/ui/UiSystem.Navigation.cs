@@ -184,7 +184,7 @@ public sealed partial class UiSystem
         b.IsPressed = true;
         keyPressed = b;
         keyPressedUntil = now + KeyPressLook;
-        Guard(b, "a click handler", raiseClick);
+        Click(b);
     }
 
     bool IsHeldByPointer(UiButton b)

@@ -15,9 +15,6 @@ public sealed partial class UiSystem : IRuntimeSystem
         public Component? Target;
     }
 
-    // Made with the system: a cached lambda would be made on the first click, in the middle of play.
-    readonly Action<Component> raiseClick = static c => ((UiButton)c).RaiseClick();
-
     readonly GameRuntime runtime;
     readonly List<Canvas> canvases = new();
     readonly List<UiRect> drawList = new();
@@ -306,7 +303,7 @@ public sealed partial class UiSystem : IRuntimeSystem
         if (target is not UiButton b) return;
         b.IsPressed = false;
         if (cancelled || !Component.Alive(b) || !b.IsActiveAndEnabled || !b.Interactable || HandlerAt(p) != b) return;
-        Guard(b, "a click handler", raiseClick);
+        Click(b);
     }
 
     void SetSlider(UiSlider s, float value)
@@ -321,15 +318,15 @@ public sealed partial class UiSystem : IRuntimeSystem
         }
     }
 
-    static void Guard(Component c, string during, Action<Component> call)
+    static void Click(UiButton b)
     {
         try
         {
-            call(c);
+            b.RaiseClick();
         }
         catch (Exception e)
         {
-            GameRuntime.ReportFailure(c, during, e);
+            GameRuntime.ReportFailure(b, "a click handler", e);
         }
     }
 
