@@ -22,13 +22,7 @@ public sealed class OutfitPiece : Component
     protected internal override void OnEnable()
     {
         var m = Model;
-        if (m == null) return;
-        switch (Kind)
-        {
-            case OutfitKind.Costume: m.Dress(Index, m.Sword, m.Shield); break;
-            case OutfitKind.Sword: m.Dress(m.Costume, Index, m.Shield); break;
-            case OutfitKind.Shield: m.Dress(m.Costume, m.Sword, Index); break;
-        }
+        if (m != null) Wear(m, Kind, Index);
     }
 
     protected internal override void OnDisable()
@@ -36,7 +30,18 @@ public sealed class OutfitPiece : Component
         var m = Model;
         if (m == null || !Alive(m)) return;
         // A figure always wears some costume; a weapon whose variant is hidden is put away.
-        if (Kind == OutfitKind.Sword && m.Sword == Index) m.Dress(m.Costume, -1, m.Shield);
-        if (Kind == OutfitKind.Shield && m.Shield == Index) m.Dress(m.Costume, m.Sword, -1);
+        if (Kind == OutfitKind.Sword && m.Sword == Index) Wear(m, Kind, -1);
+        if (Kind == OutfitKind.Shield && m.Shield == Index) Wear(m, Kind, -1);
+    }
+
+    /// <summary>Dresses the figure in piece number <paramref name="index"/> of that kind (−1 puts a weapon away), the other kinds as they are.</summary>
+    public static void Wear(CharacterModel model, OutfitKind kind, int index)
+    {
+        switch (kind)
+        {
+            case OutfitKind.Costume: model.Dress(index, model.Sword, model.Shield); break;
+            case OutfitKind.Sword: model.Dress(model.Costume, index, model.Shield); break;
+            case OutfitKind.Shield: model.Dress(model.Costume, model.Sword, index); break;
+        }
     }
 }

@@ -3,60 +3,49 @@ using Pathblade.Runtime;
 namespace Pathblade.Flow;
 
 /// <summary>
-/// Every key the game keeps in the save store, with the value a reader gets before anything was written. The store
-/// is the only channel between scenes and across respawns: the menus hand the player's choices to the level here,
-/// and a level run survives its own reloads only through <see cref="CheckPoint"/>, <see cref="Deaths"/> and
-/// <see cref="CutScene"/>. All values are 32-bit integers; no key is ever deleted.
+/// Every key the game keeps in the save store. The store is the only channel between scenes and across respawns:
+/// the menus hand the player's choices to the level here, and a level run survives its own reloads only through
+/// <see cref="CheckPoint"/>, <see cref="Deaths"/> and <see cref="CutScene"/>. All values are 32-bit integers; no key
+/// is ever deleted. Every key but <see cref="SelectedLevel"/> reads as 0 before anything was written, the store's
+/// own default.
 /// </summary>
 public static class SavedKeys
 {
     /// <summary>The player's coin balance.</summary>
     public const string Coinss = "Coinss";
-    public const int CoinssAbsent = 0;
 
     /// <summary>1 once the first-start coin grant was made.</summary>
     public const string JustOne = "JustOne";
-    public const int JustOneAbsent = 0;
 
     /// <summary>Highest level index the level selection offers (levels 0 to this value are playable).</summary>
     public const string UnlockLevel = "unlockLevel";
-    public const int UnlockLevelAbsent = 0;
 
     /// <summary>The level to play, 0 to 4.</summary>
     public const string SelectedLevelNum = "SelectedLevelNum";
-    public const int SelectedLevelNumAbsent = 0;
 
     /// <summary>The game mode; 0 is the mode with the timer text and the extra level content.</summary>
     public const string Mode = "Mode";
-    public const int ModeAbsent = 0;
 
     /// <summary>Checkpoints passed in the current run, 0 to 4; selects the respawn pose.</summary>
     public const string CheckPoint = "CheckPoint";
-    public const int CheckPointAbsent = 0;
 
     /// <summary>Deaths in the current run, 0 to 5; 5 − deaths lives remain.</summary>
     public const string Deaths = "Deaths";
-    public const int DeathsAbsent = 0;
 
     /// <summary>1 once play started in the current run, so reloads skip the opening cut-scene.</summary>
     public const string CutScene = "CutScene";
-    public const int CutSceneAbsent = 0;
 
     /// <summary>1 once the player rated the game from the rating panel.</summary>
     public const string RateDone = "rateDone";
-    public const int RateDoneAbsent = 0;
 
     /// <summary>Costume the hero wears.</summary>
     public const string SelectedPlayer = "SelectedPlayer";
-    public const int SelectedPlayerAbsent = 0;
 
     /// <summary>Sword the hero carries.</summary>
     public const string SelectedSword = "SelectedSword";
-    public const int SelectedSwordAbsent = 0;
 
     /// <summary>Shield the hero carries.</summary>
     public const string SelectedShield = "SelectedShield";
-    public const int SelectedShieldAbsent = 0;
 
     /// <summary>Prefix of the owned-costume flags: "VehicleBuy" followed by the costume index in decimal.</summary>
     public const string VehicleBuy = "VehicleBuy";
@@ -64,11 +53,8 @@ public static class SavedKeys
     /// <summary>Prefix of the owned-sword flags.</summary>
     public const string SwordBuy = "SwordBuy";
 
-    /// <summary>Prefix of the owned-shield flags.</summary>
+    /// <summary>Prefix of the owned-shield flags. An item whose flag is absent is not owned.</summary>
     public const string ShieldBuy = "ShieldBuy";
-
-    /// <summary>An item whose flag is absent is not owned.</summary>
-    public const int OwnedAbsent = 0;
 
     /// <summary>Which entry of the level loader's table to spawn, counted from 1.</summary>
     public const string SelectedLevel = "Selected_level";
@@ -76,11 +62,9 @@ public static class SavedKeys
 
     /// <summary>1 = music switched off.</summary>
     public const string MusicStatus = "MusicStatus";
-    public const int MusicStatusAbsent = 0;
 
     /// <summary>1 = sounds switched off, 0 = on.</summary>
     public const string SoundStatus = "SoundStatus";
-    public const int SoundStatusAbsent = 0;
 
     // --- values the rules around the keys use ---
 
@@ -99,14 +83,17 @@ public static class SavedKeys
     /// <summary>Levels 0 to LevelCount − 1.</summary>
     public const int LevelCount = 5;
 
-    /// <summary>The flag key of owned costume n, such as "VehicleBuy12".</summary>
-    public static string VehicleBought(int n) => VehicleBuy + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The flag key of owned item n of a kind: its prefix followed by n in decimal, such as "VehicleBuy12".</summary>
+    public static string OwnedFlag(string prefix, int n) => prefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The flag key of owned costume n.</summary>
+    public static string VehicleBought(int n) => OwnedFlag(VehicleBuy, n);
 
     /// <summary>The flag key of owned sword n.</summary>
-    public static string SwordBought(int n) => SwordBuy + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string SwordBought(int n) => OwnedFlag(SwordBuy, n);
 
     /// <summary>The flag key of owned shield n.</summary>
-    public static string ShieldBought(int n) => ShieldBuy + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string ShieldBought(int n) => OwnedFlag(ShieldBuy, n);
 
     /// <summary>The value a reader of the key gets before anything was written.</summary>
     public static int AbsentValue(string key) => key == SelectedLevel ? SelectedLevelAbsent : 0;

@@ -1,5 +1,4 @@
 #pragma warning disable CS8981 // the game names its level controller in lower case
-using System.Globalization;
 using Pathblade.Runtime;
 
 namespace Pathblade.Flow;
@@ -81,7 +80,7 @@ public sealed partial class gameplaycontroller
         for (int i = 0; i < lit; i++)
             if (Alive(starsActive[i])) starsActive[i]!.Object.SetActive(true);
         Store.SetInt(SavedKeys.RateDone, 1);
-        Runtime.Links.Open(StorePagePrefix + Runtime.PackageIdentifier);
+        Runtime.Links.Open(StorePage(Runtime));
     }
 
     public void CloseRate()
@@ -96,6 +95,6 @@ public sealed partial class gameplaycontroller
     {
         if (!TryLevel(LevelInfo, out var info)) return;
         levelTime = info.LevelTime;
-        if (Alive(LevelTimerText)) LevelTimerText!.Text = info.LevelTime.ToString(CultureInfo.InvariantCulture);
+        if (Alive(LevelTimerText)) LevelTimerText!.SetNumber(info.LevelTime);
     }
 }

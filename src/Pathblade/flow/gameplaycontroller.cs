@@ -57,6 +57,9 @@ public sealed partial class gameplaycontroller : Component, ILevelController
     /// <summary>The store page of this app is this followed by its package identifier.</summary>
     public const string StorePagePrefix = "market://details?id=";
 
+    /// <summary>This app's page in the store, where the player rates it.</summary>
+    public static string StorePage(GameRuntime runtime) => StorePagePrefix + runtime.PackageIdentifier;
+
     internal int Mode;
     internal int levelWin;
     internal bool WaitingFlag;
@@ -73,7 +76,6 @@ public sealed partial class gameplaycontroller : Component, ILevelController
     internal bool playStarted;
     internal bool failureStarted;
     internal bool completionStarted;
-    int shownCoins = int.MinValue;
 
     KeyValueStore Store => Runtime.Store;
 
@@ -120,11 +122,7 @@ public sealed partial class gameplaycontroller : Component, ILevelController
 
     protected internal override void OnUpdate()
     {
-        int balance = Store.GetInt(SavedKeys.Coinss);
-        if (balance == shownCoins || !Alive(coins)) return;
-        // Text is rebuilt only when the balance changes, so a quiet frame allocates nothing.
-        shownCoins = balance;
-        coins!.Text = balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Alive(coins)) coins!.SetNumber(Store.GetInt(SavedKeys.Coinss));
     }
 
     static void Dress(SceneObject?[] variants, int chosen)

@@ -59,7 +59,6 @@ public sealed class MainMenuHandler : Component
     int a;
     SceneLoadOperation? async;
     SceneObject? soundObject;
-    IAdverts? adManager;
 
     /// <summary>The carousel page on show.</summary>
     public int CarouselPage => a;
@@ -70,33 +69,24 @@ public sealed class MainMenuHandler : Component
     /// <summary>The direct load of the level, once started.</summary>
     public SceneLoadOperation? DirectLoad => async;
 
-
     protected internal override void OnStart()
     {
         var store = Runtime.Store;
-        // 1-2. The very first start grants the opening coins.
-        if (store.GetInt(SavedKeys.JustOne, SavedKeys.JustOneAbsent) == 0)
+        // The very first start grants the opening coins.
+        if (store.GetInt(SavedKeys.JustOne) == 0)
         {
             store.SetInt(SavedKeys.Coinss, SavedKeys.FirstStartCoins);
             store.SetInt(SavedKeys.JustOne, 1);
         }
-        userCoins = store.GetInt(SavedKeys.Coinss, SavedKeys.CoinssAbsent);
-        // 3.
+        userCoins = store.GetInt(SavedKeys.Coinss);
         soundObject = SoundManager.FindObject(Runtime);
-        // 4.
         SetActive(ModeSelection, false);
         SetActive(SettingsDlg, false);
         SetShown(True, true);
         SetShown(False, false);
-        // 5.
         StartRoutine(nameof(LoadScreenDisplay));
-        // 6. Every visit starts the next run from the level's beginning, with all lives and its opening.
-        store.SetInt(SavedKeys.CheckPoint, 0);
-        store.SetInt(SavedKeys.Deaths, 0);
-        store.SetInt(SavedKeys.CutScene, 0);
-        // 7.
-        adManager = Adverts.Current;
-        // 8.
+        // Every visit starts the next run from the level's beginning, with all lives and its opening.
+        SavedKeys.ResetRun(store);
         (jp as IIconCarousel)?.showIcons();
         (cb as IPromotedAppPanel)?.showchartBoost();
         ShowCoins();
@@ -140,16 +130,16 @@ public sealed class MainMenuHandler : Component
     public void LevelCheck()
     {
         var store = Runtime.Store;
-        playerprefValue = store.GetInt(SavedKeys.UnlockLevel, SavedKeys.UnlockLevelAbsent);
+        playerprefValue = store.GetInt(SavedKeys.UnlockLevel);
         for (int l = 0; l <= playerprefValue && l < Levels.Length; l++)
         {
             if (Levels[l]?.GetComponent<UiButton>() is { } b) b.Interactable = true;
             if (l < lockImg.Length) SetShown(lockImg[l], false);
         }
         // The marks show the choices that play would use now: a player who picks nothing plays these.
-        int level = store.GetInt(SavedKeys.SelectedLevelNum, SavedKeys.SelectedLevelNumAbsent);
+        int level = store.GetInt(SavedKeys.SelectedLevelNum);
         for (int l = 0; l < TickImgs.Length; l++) SetShown(TickImgs[l], l == level);
-        ShowModeTick(store.GetInt(SavedKeys.Mode, SavedKeys.ModeAbsent));
+        ShowModeTick(store.GetInt(SavedKeys.Mode));
     }
 
     public void SelectedMode(int n)
@@ -248,7 +238,7 @@ public sealed class MainMenuHandler : Component
     public void ShowRateUs()
     {
         Click();
-        Runtime.Links.Open("market://details?id=" + Runtime.PackageIdentifier);
+        Runtime.Links.Open(gameplaycontroller.StorePage(Runtime));
     }
 
     public void MoreApps()

@@ -19,9 +19,6 @@ public sealed class VehicleSelction : Component
     /// <summary>The level scene the last page starts.</summary>
     public const string GamePlayScene = SceneNames.GamePlay;
 
-    /// <summary>Started instead while the game has no level scene yet.</summary>
-    public const string StandInScene = "Sandbox";
-
     public SceneObject?[] Vehicles = Array.Empty<SceneObject?>();
     public SceneObject?[] _Swords = Array.Empty<SceneObject?>();
     public SceneObject?[] _SwordsImgs = Array.Empty<SceneObject?>();
@@ -45,8 +42,6 @@ public sealed class VehicleSelction : Component
     public static int userCoins;
 
     SceneObject? soundObject;
-    IAdverts? adManager;
-    string[] priceTexts = Array.Empty<string>();
 
     protected internal override void OnStart()
     {
@@ -55,14 +50,11 @@ public sealed class VehicleSelction : Component
         IH = 0;
         var store = Runtime.Store;
         // The first item of each kind is always owned.
-        store.SetInt(CostumeKey + "0", 1);
-        store.SetInt(SwordKey + "0", 1);
-        store.SetInt(ShieldKey + "0", 1);
-        userCoins = store.GetInt(SavedKeys.Coinss, SavedKeys.CoinssAbsent);
+        store.SetInt(SavedKeys.VehicleBought(0), 1);
+        store.SetInt(SavedKeys.SwordBought(0), 1);
+        store.SetInt(SavedKeys.ShieldBought(0), 1);
+        userCoins = store.GetInt(SavedKeys.Coinss);
         ShowCoins();
-        adManager = Adverts.Current;
-        priceTexts = new string[prices.Length];
-        for (int n = 0; n < prices.Length; n++) priceTexts[n] = prices[n].ToString(CultureInfo.InvariantCulture);
     }
 
     protected internal override void OnUpdate() => ShowCoins();
@@ -71,7 +63,8 @@ public sealed class VehicleSelction : Component
 
     void Click() => SoundManager.On(soundObject)?.PlaySound(SoundManager.ButtonClick);
 
-    IAdverts? Ads => adManager is Component c && !Component.Alive(c) ? Adverts.Current : adManager ?? Adverts.Current;
+    /// <summary>The live ad manager, or null (the store opened on its own).</summary>
+    static IAdverts? Ads => Adverts.Current;
 
     // --- browsing ---
 
@@ -104,7 +97,7 @@ public sealed class VehicleSelction : Component
     /// <summary>Play for an owned item; buy, with its price, for one not owned yet.</summary>
     void ShowOwned(string key, int position)
     {
-        if (Runtime.Store.GetInt(key + position.ToString(CultureInfo.InvariantCulture), SavedKeys.OwnedAbsent) == 1)
+        if (Runtime.Store.GetInt(SavedKeys.OwnedFlag(key, position)) == 1)
         {
             SetActive(playButton, true);
             SetActive(BuyButton, false);
@@ -113,11 +106,8 @@ public sealed class VehicleSelction : Component
         SetActive(playButton, false);
         SetActive(BuyButton, true);
         if (BuyButton != null && BuyButton.Transform.ChildCount > 0 && BuyButton.Transform.GetChild(0).Object.GetComponentInChildren<UiText>(true) is { } price)
-            price.Text = PriceText(position);
+            price.SetNumber(prices[position]);
     }
-
-    string PriceText(int position) =>
-        position < priceTexts.Length ? priceTexts[position] : prices[position].ToString(CultureInfo.InvariantCulture);
 
     // --- buying ---
 
@@ -142,8 +132,8 @@ public sealed class VehicleSelction : Component
         SetActive(playButton, true);
         SetActive(BuyButton, false);
         var store = Runtime.Store;
-        store.SetInt(key + position.ToString(CultureInfo.InvariantCulture), 1);
-        userCoins = store.GetInt(SavedKeys.Coinss, SavedKeys.CoinssAbsent) - price;
+        store.SetInt(SavedKeys.OwnedFlag(key, position), 1);
+        userCoins = store.GetInt(SavedKeys.Coinss) - price;
         store.SetInt(SavedKeys.Coinss, userCoins);
         ShowCoins();
     }
@@ -206,7 +196,7 @@ public sealed class VehicleSelction : Component
         Click();
         Runtime.Store.SetInt(SavedKeys.SelectedShield, Shieldindex);
         Ads?.showAdds();
-        SceneLoadingScreen.Load(Runtime, Runtime.Content.SceneExists(GamePlayScene) ? GamePlayScene : StandInScene);
+        SceneLoadingScreen.Load(Runtime, GamePlayScene);
     }
 
     public void ShowMainMenu()

@@ -19,9 +19,6 @@ public class FrontDoorWalkTests
 
     static HouseOverlay? Advert(MenuWorld w) => ((HouseAds)w.Runtime.AdServices.Interstitial).Showing;
 
-    static string LevelScene(MenuWorld w) =>
-        w.Runtime.Content.SceneExists(SceneNames.GamePlay) ? SceneNames.GamePlay : VehicleSelction.StandInScene;
-
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1080, 1920)]
@@ -52,7 +49,7 @@ public class FrontDoorWalkTests
         w.Tap("Next Costume");
         w.Tap("Next Sword");
         w.Tap("Play Game");
-        w.StepUntil(() => w.Runtime.SceneName == LevelScene(w), 5f, "the level");
+        w.StepUntil(() => w.Runtime.SceneName == SceneNames.GamePlay, 5f, "the level");
         Assert.Equal((1, 0, 0), (w.Saved(SavedKeys.SelectedPlayer), w.Saved(SavedKeys.SelectedSword), w.Saved(SavedKeys.SelectedShield)));
     }
 
@@ -154,7 +151,7 @@ public class FrontDoorWalkTests
         w.Key(Key.Enter);
         Assert.True(w.OnScreen("Shield Page"));
         w.Key(Key.Enter);
-        w.StepUntil(() => w.Runtime.SceneName == LevelScene(w), 5f, "the level");
+        w.StepUntil(() => w.Runtime.SceneName == SceneNames.GamePlay, 5f, "the level");
         Assert.Equal(1, w.Saved(SavedKeys.SelectedPlayer));
     }
 }

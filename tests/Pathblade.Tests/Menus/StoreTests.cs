@@ -43,7 +43,7 @@ public class StoreTests
         Assert.True(Shown(w, "Play Game"));
         s.PlayGame();
         w.StepUntil(() => w.Runtime.SceneName != SceneNames.InventoryScene, 5f, "leaving the store");
-        Assert.Equal(w.Runtime.Content.SceneExists(SceneNames.GamePlay) ? SceneNames.GamePlay : VehicleSelction.StandInScene, w.Runtime.SceneName);
+        Assert.Equal(SceneNames.GamePlay, w.Runtime.SceneName);
         Assert.Equal((0, 0, 0), (w.Saved(SavedKeys.SelectedPlayer, -1), w.Saved(SavedKeys.SelectedSword, -1), w.Saved(SavedKeys.SelectedShield, -1)));
     }
 
