@@ -84,7 +84,10 @@ public sealed class PlatformerCamera : Component
     {
         HitPauseManager.Update();
         if (!SceneObject.Alive(Target)) return;
-        var camera = _camera!;
+        // Nothing to frame with until the object carries a rendering camera (it may be added after this component).
+        if (!Alive(_camera)) _camera = GetComponent<Camera>();
+        var camera = _camera;
+        if (camera == null) return;
         float dt = Time.FrameDeltaTime;
 
         var motor = Target!.GetComponent<CharacterMotor>();
@@ -204,8 +207,8 @@ public sealed class PlatformerCamera : Component
 
     /// <summary>
     /// The swing's shift of this frame, held to the target's own pace plus the catch-up speed, and reached from the
-    /// camera's pace of the last frame at the catch-up acceleration, so it eases in. How fast the swing goes is the one
-    /// thing its rule leaves open; the framing it heads for stays.
+    /// camera's pace of the last frame at the catch-up acceleration, so it eases in. Only the pace is held back: the
+    /// swing still ends with the target framed where it would be without the limit.
     /// </summary>
     float catchUp(float shift, float targetMoved, float dt)
     {

@@ -63,15 +63,21 @@ public sealed class CharacterEffects : Component
     protected internal override void OnUpdate()
     {
         // The slide's dust lives while slide reports keep coming and stops on the third frame after the last.
-        if (_slideCounter <= 0 && _slide != null)
-        {
-            if (SceneObject.Alive(_slide))
-            {
-                _slide.GetComponent<AudioSource>()?.Stop();
-                pool.Retire(_slide, SlideLinger);
-            }
-            _slide = null;
-        }
+        if (_slideCounter <= 0) StopSlide();
         if (_slideCounter > int.MinValue) _slideCounter--;
+    }
+
+    // Switched off mid-slide (a script, a group put away), the character would leave its dust scraping for good.
+    protected internal override void OnDisable() => StopSlide();
+
+    void StopSlide()
+    {
+        if (_slide == null) return;
+        if (SceneObject.Alive(_slide))
+        {
+            _slide.GetComponent<AudioSource>()?.Stop();
+            pool.Retire(_slide, SlideLinger);
+        }
+        _slide = null;
     }
 }

@@ -52,7 +52,6 @@ public sealed class EnemyDisplayManager : Component
         {
             var o = c.Object;
             if (!SceneObject.Alive(o) || o == Player) continue;
-            var head = c.ViewportPoint(HeadHeight);
             if (!c.IsInSight(SightHeight, SightMargin)) continue;
             _keep.Add(o!);
             if (!_bars.TryGetValue(o!, out var bar) || !SceneObject.Alive(bar))
@@ -61,6 +60,7 @@ public sealed class EnemyDisplayManager : Component
                 _bars[o!] = bar;
             }
             if (!bar.ActiveSelf) bar.SetActive(true);
+            var head = c.ViewportPoint(HeadHeight);
             var at = new Vector2(head.X * width + Offset.X * height, head.Y * height + Offset.Y * height);
             if (bar.GetComponent<UiRect>() is { } rect) rect.MovePivotTo(at);
         }

@@ -74,14 +74,6 @@ public sealed class EffectPool : IRuntimeSystem
         runtime.Destroy(copy, delay);
     }
 
-    /// <summary>Whether the copy is one of this pool's and is in the scene now.</summary>
-    public bool IsLive(SceneObject copy)
-    {
-        for (int i = 0; i < liveCount; i++)
-            if (live[i].Object == copy) return true;
-        return false;
-    }
-
     /// <summary>
     /// Makes switched-off copies of the template until it has the count, so the first effects of a level come from
     /// the pool and not from a copy built in the middle of play. Effects call it when they are created.

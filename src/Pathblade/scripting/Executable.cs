@@ -13,12 +13,12 @@ public abstract class Executable : Component
     public ConditionDesc[] Conditions = Array.Empty<ConditionDesc>();
     public CommandDesc[] Commands = Array.Empty<CommandDesc>();
 
+    protected internal override void OnCreate() => Executor.Prepare();
+
     /// <summary>
     /// Runs the commands for the other object if the conditions hold. Everything before the first Wait is done
     /// when this returns; the rest follows in later frames, as a routine of this component.
     /// </summary>
-    protected internal override void OnCreate() => Executor.Prepare();
-
     public void Execute(SceneObject? target)
     {
         // A switched-off script runs nothing, also when its volume hears a last contact as it goes.

@@ -29,13 +29,6 @@ public static class Executor
     /// </summary>
     public static IEnumerator Run(SceneObject self, SceneObject? other, CommandDesc[] commands) => Begin(self, null, other, commands);
 
-    /// <summary>The same, owned by a script component: switching that off ends the run too.</summary>
-    internal static IEnumerator Run(SceneObject self, Component? owner, SceneObject? other, CommandDesc[] commands) => Begin(self, owner, other, commands);
-
-    /// <summary>
-    /// A run ready to go, taken from the runs that finished before: scripts fire in the middle of play (a door, a
-    /// coin, a zoom), and a new run each time would be garbage each time. Nothing is carried out yet.
-    /// </summary>
     /// <summary>Idle runs made before play, one per script as scenes load, up to this many.</summary>
     const int PreparedRuns = 32;
 
@@ -45,6 +38,11 @@ public static class Executor
         if (ScriptRun.Idle.Count < PreparedRuns) ScriptRun.Idle.Push(new ScriptRun());
     }
 
+    /// <summary>
+    /// A run ready to go, taken from the runs that finished before: scripts fire in the middle of play (a door, a
+    /// coin, a zoom), and a new run each time would be garbage each time. A run owned by a script component also ends
+    /// when that component is switched off. Nothing is carried out yet.
+    /// </summary>
     internal static ScriptRun Begin(SceneObject self, Component? owner, SceneObject? other, CommandDesc[] commands)
     {
         var run = ScriptRun.Idle.Count > 0 ? ScriptRun.Idle.Pop() : new ScriptRun();

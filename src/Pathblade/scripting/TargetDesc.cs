@@ -33,12 +33,12 @@ public struct TargetDesc
         switch (Target)
         {
             case Target.Find:
-                int starts = into.Count;
+                // The starting set goes first in the list and makes way for what is found under it.
                 Start((Target)FindTarget, self, actors, into);
-                int end = into.Count;
-                for (int i = starts; i < end; i++)
+                int starts = into.Count;
+                for (int i = 0; i < starts; i++)
                     if (SceneObject.Alive(into[i])) FindIn(into[i]!, into);
-                into.RemoveRange(starts, end - starts);
+                into.RemoveRange(0, starts);
                 return;
             case Target.Other:
                 if (SceneObject.Alive(other)) into.Add(other);

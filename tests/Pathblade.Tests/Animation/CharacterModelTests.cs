@@ -148,6 +148,22 @@ public class CharacterModelTests
         else Assert.True(body.LocalPosition.Y < 1.5f);
     }
 
+    // Moving meshes are drawn one batch per material: a figure of one material costs one draw call.
+    [Theory]
+    [InlineData("Humanoid")]
+    [InlineData("Dragon")]
+    public void Every_part_of_a_figure_shares_one_material(string rig)
+    {
+        var runtime = new GameRuntime();
+        var o = runtime.CreateObject("Figure");
+        o.AddComponent<CharacterModel>().Rig = rig;
+        o.GetComponent<CharacterModel>()!.Build();
+        var renderers = new List<MeshRenderer>();
+        o.Transform.Find(CharacterModel.ModelName)!.Object.GetComponentsInChildren(renderers);
+        Assert.True(renderers.Count > 10);
+        Assert.Single(renderers.Select(r => r.Material).Distinct(ReferenceEqualityComparer.Instance));
+    }
+
     [Fact]
     public void A_dragon_machine_switched_off_holds_still_until_switched_on()
     {

@@ -86,6 +86,21 @@ public class PlatformerCameraTests
     }
 
     [Fact]
+    public void On_an_object_without_a_rendering_camera_it_still_runs_the_hit_pause_and_fails_nowhere()
+    {
+        var bare = rt.CreateObject("Bare Follow");
+        bare.Transform.Position = new Vector3(0f, 1f, -10f);
+        var lone = bare.AddComponent<PlatformerCamera>();
+        lone.Target = hero;
+        using var log = Log.Capture();
+        HitPauseManager.Pause(1f, 0f);
+        for (int i = 0; i < 5; i++) rt.Step(Frame);
+        Assert.Equal(0f, rt.Time.HitPauseFactor);
+        Assert.Empty(log.Lines);
+        Assert.Equal(new Vector3(0f, 1f, -10f), bare.Transform.Position);
+    }
+
+    [Fact]
     public void A_target_without_a_motor_keeps_the_square_frame()
     {
         cameraObject.Transform.Position = new Vector3(0.5f, 1.2f, -4f);
@@ -272,7 +287,7 @@ public class PlatformerCameraTests
             previousX = x;
             previousSpeed = speed;
         }
-        // It did catch up, and the rule's framing is where it ends.
+        // It did catch up, and ends with the target framed just inside the window's left edge.
         Assert.True(fastest > run + 1f);
         Assert.Equal(0.35f, Viewport().X, 2);
     }

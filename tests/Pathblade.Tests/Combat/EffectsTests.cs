@@ -199,6 +199,24 @@ public class EffectsTests
     }
 
     [Fact]
+    public void A_character_switched_off_mid_slide_stops_its_dust_and_lets_it_go()
+    {
+        var fx = Character();
+        Frames(1);
+        fx.Object.SendMessage("OnSlide", Vector3.Zero);
+        rt.Step(Frame);
+        var dust = fx._slide!;
+        var scrape = dust.GetComponent<AudioSource>()!;
+        Assert.True(scrape.IsPlaying);
+        fx.Object.SetActive(false);
+        rt.Step(Frame);
+        Assert.False(scrape.IsPlaying);
+        Frames(51);
+        Assert.False(dust.ActiveInHierarchy);
+        Assert.Equal(0, EffectPool.Of(rt).LiveCount);
+    }
+
+    [Fact]
     public void Effects_without_templates_do_nothing()
     {
         var o = rt.CreateObject("Bare");
