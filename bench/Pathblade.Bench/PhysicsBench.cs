@@ -10,7 +10,8 @@ namespace Pathblade.Bench;
 
 /// <summary>
 /// A level of 500 static boxes with 200 character capsules; each character casts 4 rays and writes its velocity
-/// every physics step. Measures one physics step, and the query layer's rays against the engine's own ray casts.
+/// every physics step. Measures one physics step, and the query layer's rays and sphere overlaps against the
+/// engine's own queries doing the same work.
 /// Run with: dotnet run -c Release --project bench/Pathblade.Bench -- --filter '*PhysicsBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -31,17 +32,10 @@ public class PhysicsBench
     readonly Vector3[] directions = new Vector3[Rays];
     readonly float[] lengths = new float[Rays];
     readonly RaycastHit[] hits = new RaycastHit[32];
-    readonly RawHit[] rawHits = new RawHit[32];
+    readonly RaycastHit[] rawHits = new RaycastHit[32];
     int rawCount;
     DynamicTree.RayCastFilterPost rawRecord = null!;
     public long Sink;
-
-    struct RawHit
-    {
-        public IDynamicTreeProxy Proxy;
-        public JVector Normal;
-        public float Lambda;
-    }
 
     [GlobalSetup]
     public void Setup()
@@ -69,6 +63,9 @@ public class PhysicsBench
             o.AddComponent<ProbingWalker>().Speed = i % 2 == 0 ? 3f : -3f;
         }
         rawRecord = RecordRaw;
+        rawAllPre = RawAllPre;
+        rawSolidPre = RawSolidPre;
+        rawNearestPost = RawNearestPost;
         // Settle: everyone lands, walks, meets bumps and each other; the engine's pools fill up.
         for (int i = 0; i < 2000; i++) runtime.Step(0.02f);
         int k = 0;
@@ -82,6 +79,8 @@ public class PhysicsBench
                 k++;
             }
         }
+        for (int i = 0; i < all.Count; i++) sphereCentres[i] = all[i].Transform.Position + new Vector3(0f, 0.9f, 0f);
+        CheckSameWork();
     }
 
     [Benchmark(Description = "one physics step (200 characters, 4 rays each)")]
@@ -92,6 +91,13 @@ public class PhysicsBench
     [BenchmarkCategory("StepPerCharacter")]
     public void PhysicsStepPerCharacter() => runtime.Step(0.02f);
 
+    // --- queries: the query layer against the engine doing the same work by hand ---
+    //
+    // Both sides do the same work and must find the same hits (checked in the setup): the same layer mask and trigger
+    // rule, a hit at distance 0 (a ray starting inside a collider, such as the caster's own capsule) not counted,
+    // each hit written out as a record with its collider, point, unit normal and distance, nearest searches stopping
+    // at the first hit beyond 0.
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Rays, Description = "engine ray cast, all hits")]
     [BenchmarkCategory("RayAll")]
     public int EngineRayAll()
@@ -101,9 +107,9 @@ public class PhysicsBench
         for (int i = 0; i < Rays; i++)
         {
             rawCount = 0;
-            var o = origins[i];
-            var d = directions[i];
-            tree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), lengths[i], null, rawRecord, out _, out _, out _);
+            rawOrigin = origins[i];
+            rawDirection = Vector3.Normalize(directions[i]);
+            tree.RayCast(Jv(rawOrigin), Jv(rawDirection), lengths[i], rawAllPre, rawRecord, out _, out _, out _);
             total += rawCount;
         }
         return total;
@@ -114,7 +120,7 @@ public class PhysicsBench
     public int OurRayAll()
     {
         int total = 0;
-        for (int i = 0; i < Rays; i++) total += world.RaycastAll(origins[i], directions[i], lengths[i], hits);
+        for (int i = 0; i < Rays; i++) total += world.RaycastAll(origins[i], directions[i], lengths[i], hits, PhysicsWorld.DefaultRaycastLayers);
         return total;
     }
 
@@ -126,9 +132,11 @@ public class PhysicsBench
         var tree = world.Engine.DynamicTree;
         for (int i = 0; i < Rays; i++)
         {
-            var o = origins[i];
-            var d = directions[i];
-            if (tree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), lengths[i], null, null, out _, out _, out _)) total++;
+            rawOrigin = origins[i];
+            rawDirection = Vector3.Normalize(directions[i]);
+            if (!tree.RayCast(Jv(rawOrigin), Jv(rawDirection), lengths[i], rawSolidPre, rawNearestPost, out var proxy, out var normal, out float lambda)) continue;
+            rawHits[0] = Record(proxy!, normal, lambda);
+            total++;
         }
         return total;
     }
@@ -139,15 +147,119 @@ public class PhysicsBench
     {
         int total = 0;
         for (int i = 0; i < Rays; i++)
-            if (world.Raycast(origins[i], directions[i], out _, lengths[i], PhysicsWorld.AllLayers, true)) total++;
+            if (world.Raycast(origins[i], directions[i], out _, lengths[i], PhysicsWorld.DefaultRaycastLayers, false)) total++;
         return total;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Characters, Description = "engine overlap: tree query and narrow phase")]
+    [BenchmarkCategory("OverlapSphere")]
+    public int EngineOverlapSphere()
+    {
+        int total = 0;
+        var tree = world.Engine.DynamicTree;
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < Characters; i++)
+        {
+            var c = Jv(sphereCentres[i]);
+            var r = new JVector(SphereRadius);
+            var box = new JBoundingBox(c - r, c + r);
+            rawSink.Count = 0;
+            tree.Query(ref rawSink, in box);
+            var sphere = SupportPrimitives.CreateSphere(SphereRadius);
+            int found = 0;
+            for (int k = 0; k < rawSink.Count && found < overlaps.Length; k++)
+            {
+                if (rawSink.Items[k] is not IColliderShape cs) continue;
+                var collider = cs.Collider;
+                if (((1 << collider.OwnerOrNull!.Layer) & PhysicsWorld.AllLayers) == 0) continue;
+                var shape = (Jitter2.Collision.Shapes.RigidBodyShape)rawSink.Items[k];
+                var body = shape.RigidBody;
+                var q = body.Orientation;
+                var p = body.Position;
+                if (NarrowPhase.Overlap(in sphere, in shape, in identity, in q, in c, in p)) overlaps[found++] = collider;
+            }
+            Array.Clear(rawSink.Items, 0, rawSink.Count);
+            total += found;
+        }
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = Characters, Description = "OverlapSphere")]
+    [BenchmarkCategory("OverlapSphere")]
+    public int OurOverlapSphere()
+    {
+        int total = 0;
+        for (int i = 0; i < Characters; i++) total += world.OverlapSphere(sphereCentres[i], SphereRadius, overlaps, PhysicsWorld.AllLayers);
+        return total;
+    }
+
+    /// <summary>The same hits on both sides, or the comparison means nothing.</summary>
+    void CheckSameWork()
+    {
+        int all = EngineRayAll(), ourAll = OurRayAll();
+        int nearest = EngineRayNearest(), ourNearest = OurRayNearest();
+        int overlap = EngineOverlapSphere(), ourOverlap = OurOverlapSphere();
+        Console.WriteLine($"// hits: all {ourAll} (engine {all}), nearest {ourNearest} (engine {nearest}), overlaps {ourOverlap} (engine {overlap})");
+        if (all != ourAll || nearest != ourNearest || overlap != ourOverlap)
+            throw new InvalidOperationException($"The two sides found different hits: all {ourAll} against {all}, nearest {ourNearest} against {nearest}, overlaps {ourOverlap} against {overlap}.");
+    }
+
+    const float SphereRadius = 1f;
+    readonly Vector3[] sphereCentres = new Vector3[Characters];
+    readonly Collider[] overlaps = new Collider[32];
+    DynamicTree.RayCastFilterPre rawAllPre = null!, rawSolidPre = null!;
+    DynamicTree.RayCastFilterPost rawNearestPost = null!;
+    Vector3 rawOrigin, rawDirection;
+    ProxySink rawSink = new() { Items = new IDynamicTreeProxy[64] };
+
+    struct ProxySink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public IDynamicTreeProxy[] Items;
+        public int Count;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = item;
+        }
+    }
+
+    static JVector Jv(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    static bool InMask(IDynamicTreeProxy proxy, out Collider collider)
+    {
+        collider = null!;
+        if (proxy is not IColliderShape cs) return false;
+        collider = cs.Collider;
+        return ((1 << collider.OwnerOrNull!.Layer) & PhysicsWorld.DefaultRaycastLayers) != 0;
+    }
+
+    bool RawAllPre(IDynamicTreeProxy proxy) => InMask(proxy, out _);
+
+    bool RawSolidPre(IDynamicTreeProxy proxy) => InMask(proxy, out var c) && !c.IsTrigger;
+
+    RaycastHit Record(IDynamicTreeProxy proxy, in JVector normal, float lambda)
+    {
+        var n = new Vector3(normal.X, normal.Y, normal.Z);
+        float len = n.Length();
+        return new RaycastHit
+        {
+            Collider = ((IColliderShape)proxy).Collider,
+            Point = rawOrigin + rawDirection * lambda,
+            Normal = len > 0f ? n / len : -rawDirection,
+            Distance = lambda,
+        };
     }
 
     bool RecordRaw(DynamicTree.RayCastResult r)
     {
-        if (rawCount < rawHits.Length) rawHits[rawCount++] = new RawHit { Proxy = r.Entity!, Normal = r.Normal, Lambda = r.Lambda };
+        if (!(r.Lambda > 0f)) return false;
+        if (rawCount >= rawHits.Length) return true;
+        rawHits[rawCount++] = Record(r.Entity!, r.Normal, r.Lambda);
         return false;
     }
+
+    bool RawNearestPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;
 }
 
 /// <summary>Walks back and forth on its line and probes the ground, the ceiling and ahead every physics step.</summary>
