@@ -163,9 +163,9 @@ public class UiNavigationTests
     {
         var s = MakeScreen();
         var panel = Panel(s.Runtime, s.Canvas.Transform, "Panel");
-        var buttons = Grid(s, panel.Transform);
+        Grid(s, panel.Transform);
         var dialog = Panel(s.Runtime, s.Canvas.Transform, "Dialog", priority: 10);
-        var yes = Button(s.Runtime, dialog.Transform, "Yes", new Vector2(-100, 0), s.Listener.Object, "Chose", 100);
+        Button(s.Runtime, dialog.Transform, "Yes", new Vector2(-100, 0), s.Listener.Object, "Chose", 100);
         var no = Button(s.Runtime, dialog.Transform, "No", new Vector2(100, 0));
         no.Clicked += _ => dialog.SetActive(false);
         dialog.GetComponent<UiFocusGroup>()!.BackButton = no;
@@ -195,8 +195,6 @@ public class UiNavigationTests
         s.Frame();
         Assert.False(s.Runtime.Ui.BackTakenThisFrame);
         Assert.Empty(s.Listener.Heard);
-        _ = buttons;
-        _ = yes;
     }
 
     /// <summary>The main menu's shape: a wide button over a row of four round ones.</summary>
@@ -360,7 +358,7 @@ public class UiNavigationTests
     {
         var s = MakeScreen();
         var panel = Panel(s.Runtime, s.Canvas.Transform, "Panel");
-        var top = Button(s.Runtime, panel.Transform, "Top", new Vector2(0, 150));
+        Button(s.Runtime, panel.Transform, "Top", new Vector2(0, 150));
         var so = s.Runtime.CreateObject("Volume", panel.Transform);
         var sr = so.AddComponent<UiRect>();
         sr.Size = new Vector2(300, 30);
@@ -382,7 +380,6 @@ public class UiNavigationTests
         s.Frame();
         Assert.False(s.Runtime.Ui.FocusVisible);
         Assert.False(slider.IsFocused);
-        _ = top;
     }
 
     [Fact]

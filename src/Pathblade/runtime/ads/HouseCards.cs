@@ -22,11 +22,17 @@ public static class HouseCards
         new("Frost Blade", "A sword that leaves an icy trail. Find it in the store.", new(0.08f, 0.2f, 0.35f), new(0.7f, 0.9f, 1f), new(0.95f, 0.98f, 1f), 2),
     };
 
+    // Each drawn picture is painted once and shared: a card loads with every advert requested.
+    static readonly Picture?[] drawnPictures = new Picture?[drawn.Length];
+
     /// <summary>A card drawn by the game; the index wraps.</summary>
     public static HouseCard Fallback(int index)
     {
-        var d = drawn[(index % drawn.Length + drawn.Length) % drawn.Length];
-        return new HouseCard(d.Title, d.Caption, "", Draw(d, 384, 216), false);
+        int i = (index % drawn.Length + drawn.Length) % drawn.Length;
+        var d = drawn[i];
+        Picture picture;
+        lock (drawnPictures) picture = drawnPictures[i] ??= Draw(d, 384, 216);
+        return new HouseCard(d.Title, d.Caption, "", picture, false);
     }
 
     /// <summary>
