@@ -23,9 +23,6 @@ public sealed class SceneLoadingScreen : Component
 
     static SceneLoadingScreen? current;
 
-    /// <summary>The scene being loaded, or null.</summary>
-    public string? Loading => operation?.SceneName;
-
     /// <summary>The loading screen at work in the runtime, or null.</summary>
     public static SceneLoadingScreen? Active(GameRuntime runtime) =>
         Alive(current) && current!.Object.Runtime == runtime && current.operation != null ? current : null;

@@ -26,12 +26,6 @@ public sealed class WaypointPathMover : Component
 
     int next;
 
-    /// <summary>The waypoint being travelled to; the number of waypoints once the end is reached.</summary>
-    public int NextWaypoint => next;
-
-    /// <summary>True once the last waypoint is reached (never, when looping).</summary>
-    public bool HasArrived => !Loop && next >= Waypoints.Length;
-
     protected internal override void OnUpdate()
     {
         float budget = MathF.Max(0f, speed) * Time.FrameDeltaTime;
@@ -72,7 +66,4 @@ public sealed class WaypointPathMover : Component
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, want, MathX.Clamp01(TurnSpeed * Time.FrameDeltaTime));
         }
     }
-
-    /// <summary>Starts the path over from its first waypoint.</summary>
-    public void Restart() => next = 0;
 }

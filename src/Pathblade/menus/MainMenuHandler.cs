@@ -66,9 +66,6 @@ public sealed class MainMenuHandler : Component
     /// <summary>0 while the music plays, 1 while it is switched off.</summary>
     public int MusicState => i;
 
-    /// <summary>The direct load of the level, once started.</summary>
-    public SceneLoadOperation? DirectLoad => async;
-
     protected internal override void OnStart()
     {
         var store = Runtime.Store;

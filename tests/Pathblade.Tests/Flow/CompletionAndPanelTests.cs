@@ -231,20 +231,31 @@ public class CompletionAndPanelTests
         Assert.Equal(0, failed.Store.GetInt("Coinss"));
     }
 
-    [Fact]
-    public void Panel_buttons_click()
+    [Theory]
+    [InlineData(nameof(gameplaycontroller.CloseObjective), 1)]
+    [InlineData(nameof(gameplaycontroller.LevelPause), 1)]
+    [InlineData(nameof(gameplaycontroller.ResumeLevel), 1)]
+    [InlineData(nameof(gameplaycontroller.RestartLevel), 1)]
+    [InlineData(nameof(gameplaycontroller.GotoMainMenu), 1)]
+    [InlineData(nameof(gameplaycontroller.NextLevelClick), 1)]
+    [InlineData(nameof(gameplaycontroller.RateUs), 1)]
+    [InlineData(nameof(gameplaycontroller.CloseRate), 1)]
+    [InlineData(nameof(gameplaycontroller.ShowLevelObjective), 0)]
+    [InlineData(nameof(gameplaycontroller.SetLevelTimer), 0)]
+    public void Every_panel_button_clicks_once_and_the_objective_and_the_timer_show_silently(string operation, int clicks)
     {
-        var rt = FlowFixture.Loaded();
+        var rt = FlowFixture.Loaded(level: 1);
+        rt.Runtime_Links();
         var audio = (SilentAudio)rt.Audio;
         var c = rt.Controller();
-        c.CloseObjective();
         rt.Frames(1);
-        Assert.Equal("click", audio.Played[^1]);
-        int before = audio.Played.Count;
-        c.SetLevelTimer();
-        c.ShowLevelObjective();
-        rt.Frames(1);
-        Assert.Equal(before, audio.Played.Count);   // neither makes a sound
+        int Clicks() => audio.Played.Count(n => n == "click");
+        int before = Clicks();
+        if (operation == nameof(gameplaycontroller.RateUs)) c.RateUs(5);
+        else c.Object.SendMessage(operation, requireReceiver: true);
+        // The click plays one frame after the press, also when the press loads another scene.
+        rt.Frames(2);
+        Assert.Equal(clicks, Clicks() - before);
     }
 
     [Theory]

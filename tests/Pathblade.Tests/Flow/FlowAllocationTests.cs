@@ -12,6 +12,8 @@ public class FlowAllocationTests
         var rt = new GameRuntime();
         rt.Store.SetInt(SavedKeys.CutScene, 1);
         rt.Store.SetInt(SavedKeys.SelectedLevelNum, 1);
+        // A balance beyond the small numbers whose texts the framework keeps ready.
+        rt.Store.SetInt(SavedKeys.Coinss, 4321);
         Assert.True(rt.LoadSceneNow("GamePlay"), string.Join("\n", rt.SceneErrors));
         rt.Step(0.02f);
         rt.FindObjectOfType<gameplaycontroller>()!.CloseObjective();
