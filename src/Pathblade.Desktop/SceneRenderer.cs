@@ -37,7 +37,7 @@ public sealed partial class SceneRenderer : IDisposable
     readonly BasicEffect effect;
     readonly BasicEffect skyEffect;
     readonly VertexPositionColor[] skyQuad = new VertexPositionColor[4];
-    readonly Dictionary<Picture, (Texture2D texture, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    readonly PictureTextures textures;
 
     // What this frame draws, gathered in one walk over the scene.
     readonly List<MeshRenderer> renderers = new();
@@ -65,6 +65,7 @@ public sealed partial class SceneRenderer : IDisposable
         this.device = device;
         effect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = true, PreferPerPixelLighting = false };
         skyEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, World = Matrix.Identity, View = Matrix.Identity, Projection = Matrix.Identity };
+        textures = new PictureTextures(device, premultiply: false);
     }
 
     /// <summary>The costs of the frame drawn last.</summary>
@@ -136,6 +137,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         times.DrawCalls = (int)(device.Metrics.DrawCount - calls);
         times.Draw = Stopwatch.GetTimestamp() - start;
+        textures.EndFrame();
     }
 
     // --- the camera ---
@@ -274,15 +276,7 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The GPU copy of a picture, uploaded again when the picture changes.</summary>
-    public Texture2D TextureFor(Picture p)
-    {
-        if (textures.TryGetValue(p, out var t) && t.version == p.Version) return t.texture;
-        t.texture?.Dispose();
-        var tex = new Texture2D(device, p.Width, p.Height, false, SurfaceFormat.Color);
-        tex.SetData(p.Pixels, 0, p.Width * p.Height * 4);
-        textures[p] = (tex, p.Version);
-        return tex;
-    }
+    public Texture2D TextureFor(Picture p) => textures.Get(p);
 
     public void Dispose()
     {
@@ -291,7 +285,7 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var b in batchOrder) b.Dispose();
         shadowBatch.Dispose();
         transparentBatch.Dispose();
-        foreach (var (t, _) in textures.Values) t.Dispose();
+        textures.Dispose();
         effect.Dispose();
         skyEffect.Dispose();
     }

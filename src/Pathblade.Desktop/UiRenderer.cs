@@ -15,7 +15,7 @@ public sealed class UiRenderer : IDisposable
     readonly SpriteBatch batch;
     readonly Texture2D white;
     readonly FontSystem? fonts;
-    readonly Dictionary<Picture, (Texture2D texture, int version)> pictures = new(ReferenceEqualityComparer.Instance);
+    readonly PictureTextures pictures;
     readonly Texture2D disc;
     readonly Dictionary<int, Texture2D> rings = new();
     const int DiscSize = 128;
@@ -29,6 +29,7 @@ public sealed class UiRenderer : IDisposable
         white.SetData(new[] { Color.White });
         disc = MakeDisc(device);
         fonts = Fonts.Load();
+        pictures = new PictureTextures(device, premultiply: true);
     }
 
     public void Begin()
@@ -77,6 +78,7 @@ public sealed class UiRenderer : IDisposable
                 DrawText(text.Text, rect, size, XnaConvert.Multiply(text.Color, tint), text.AlignX, text.AlignYFromTop);
             }
         }
+        pictures.EndFrame();
     }
 
     void DrawImage(UiImage image, PixelRect rect, float scale, Rgba tint, bool pressed)
@@ -285,25 +287,8 @@ public sealed class UiRenderer : IDisposable
     Rectangle ToScreen(PixelRect r) =>
         new((int)MathF.Round(r.X), (int)MathF.Round(screenHeight - r.YMax), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
 
-    Texture2D PictureTexture(Picture p)
-    {
-        if (pictures.TryGetValue(p, out var t) && t.version == p.Version) return t.texture;
-        t.texture?.Dispose();
-        // The sprite batch blends premultiplied colours.
-        var px = new byte[p.Width * p.Height * 4];
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = p.Pixels[i + 3];
-            px[i] = (byte)(p.Pixels[i] * a / 255);
-            px[i + 1] = (byte)(p.Pixels[i + 1] * a / 255);
-            px[i + 2] = (byte)(p.Pixels[i + 2] * a / 255);
-            px[i + 3] = (byte)a;
-        }
-        var tex = new Texture2D(device, p.Width, p.Height);
-        tex.SetData(px);
-        pictures[p] = (tex, p.Version);
-        return tex;
-    }
+    // The sprite batch blends premultiplied colours.
+    Texture2D PictureTexture(Picture p) => pictures.Get(p);
 
     static int FontPixels(float size) => Math.Clamp((int)MathF.Round(size), 6, 200);
 
@@ -357,7 +342,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (t, _) in pictures.Values) t.Dispose();
+        pictures.Dispose();
         white.Dispose();
         disc.Dispose();
         foreach (var t in rings.Values) t.Dispose();
