@@ -3,7 +3,7 @@ using Pathblade.Effects;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Audio;
-using Pathblade.Runtime.Input;
+using Pathblade.Tests.Input;
 
 namespace Pathblade.Tests.Combat;
 
@@ -20,7 +20,7 @@ public class CombatLabTests
         var audio = new SilentAudio();
         var rt = new GameRuntime { Audio = audio };
         Assert.True(rt.LoadSceneNow("CombatLab"), string.Join("\n", rt.SceneErrors));
-        var input = InputScript.Parse(File.ReadAllText(Path.Combine(rt.Content.Root, "autoplay", "CombatLab.txt")), "CombatLab.txt");
+        var input = Autoplay.Load(rt, "CombatLab.txt");
         var hero = rt.FindWithTag("Player")!.GetComponent<CharacterMotor>()!;
         var near = rt.Find("Near Enemy")!;
         var motor = near.GetComponent<CharacterMotor>()!;
@@ -33,8 +33,7 @@ public class CombatLabTests
         double diedAt = -1, goneAt = -1;
         for (int f = 0; f < 700; f++)
         {
-            while (input.TryNext((rt.Time.FrameCount + 1) * (double)Frame, out var e))
-                rt.Input.SetKey(e.Key, e.Action == InputScriptAction.KeyDown);
+            Autoplay.Feed(rt, input, Frame);
             rt.Step(Frame);
             if (health.Health != healthSeen[^1]) healthSeen.Add(health.Health);
             froze |= rt.Time.TimeScale == 0f;

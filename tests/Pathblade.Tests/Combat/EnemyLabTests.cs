@@ -3,7 +3,7 @@ using Pathblade.Labs;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Animation;
-using Pathblade.Runtime.Input;
+using Pathblade.Tests.Input;
 
 namespace Pathblade.Tests.Combat;
 
@@ -26,7 +26,7 @@ public class EnemyLabTests
         Log.ToConsole = false;
         var rt = new GameRuntime();
         Assert.True(rt.LoadSceneNow("EnemyLab"), string.Join("\n", rt.SceneErrors));
-        var input = InputScript.Parse(File.ReadAllText(Path.Combine(rt.Content.Root, "autoplay", "EnemyLab.txt")), "EnemyLab.txt");
+        var input = Autoplay.Load(rt, "EnemyLab.txt");
         var hero = rt.Find("Hero")!;
         var blows = hero.AddComponent<BlowLog>();
         var group = new[] { "Grunt", "Brute", "Scout" }.Select(n => rt.Find(n)!.GetComponent<AIController>()!).ToArray();
@@ -36,8 +36,7 @@ public class EnemyLabTests
         bool allAttacking = false, fileKept = true;
         for (int f = 0; f < 1100; f++)
         {
-            while (input.TryNext((rt.Time.FrameCount + 1) * (double)Frame, out var e))
-                rt.Input.SetKey(e.Key, e.Action == InputScriptAction.KeyDown);
+            Autoplay.Feed(rt, input, Frame);
             rt.Step(Frame);
             mostBars = Math.Max(mostBars, bars.BarCount);
             allAttacking |= group.All(a => a.State == AIState.Attack);

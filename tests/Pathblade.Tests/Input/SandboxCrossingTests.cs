@@ -2,7 +2,6 @@ using System.Numerics;
 using Pathblade.Cameras;
 using Pathblade.Motor;
 using Pathblade.Runtime;
-using Pathblade.Runtime.Input;
 using Pathblade.Runtime.UI;
 
 namespace Pathblade.Tests.Input;
@@ -18,30 +17,6 @@ public class SandboxCrossingTests
     public SandboxCrossingTests()
     {
         Log.ToConsole = false;
-    }
-
-    /// <summary>Autoplay files stay in the source tree (only the window reads them): found by walking up from the tests.</summary>
-    static string ScriptPath(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "src", "Pathblade", "content", "autoplay", name);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException($"No autoplay file {name} above {AppContext.BaseDirectory}.");
-    }
-
-    /// <summary>One scripted event, as the window applies it: keys as keys, the pointer as the mouse.</summary>
-    static void Apply(GameRuntime rt, InputScriptEvent e)
-    {
-        switch (e.Action)
-        {
-            case InputScriptAction.KeyDown: rt.Input.SetKey(e.Key, true); return;
-            case InputScriptAction.KeyUp: rt.Input.SetKey(e.Key, false); return;
-        }
-        rt.Input.MousePosition = new Vector2(e.X, rt.Input.ScreenHeight - e.Y);
-        if (e.Action == InputScriptAction.PointerDown) rt.Input.SetMouseButton(0, true);
-        else if (e.Action == InputScriptAction.PointerUp) rt.Input.SetMouseButton(0, false);
     }
 
     sealed class Run
@@ -60,12 +35,11 @@ public class SandboxCrossingTests
         var motor = hero.GetComponent<CharacterMotor>()!;
         var follow = rt.FindObjectOfType<PlatformerCamera>()!;
         var view = follow.GetComponent<Pathblade.Runtime.Rendering.Camera>()!;
-        var input = InputScript.Parse(File.ReadAllText(ScriptPath(script)), script);
+        var input = Autoplay.Load(rt, script);
         var run = new Run();
         for (int f = 0; f < frames; f++)
         {
-            // Script times name the end of the frame they land on.
-            while (input.TryNext((rt.Time.FrameCount + 1) * (double)Frame, out var e)) Apply(rt, e);
+            Autoplay.Feed(rt, input, Frame);
             rt.Step(Frame);
             var p = hero.Transform.Position;
             run.LowestY = MathF.Min(run.LowestY, p.Y);

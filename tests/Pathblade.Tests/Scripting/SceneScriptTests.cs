@@ -3,7 +3,7 @@ using Pathblade.Cameras;
 using Pathblade.Combat;
 using Pathblade.Motor;
 using Pathblade.Runtime;
-using Pathblade.Runtime.Input;
+using Pathblade.Tests.Input;
 using Pathblade.Runtime.UI;
 using Pathblade.Scripting;
 
@@ -165,19 +165,12 @@ public class SceneScriptTests
         var (rt, hero) = Sandbox();
         var door = CycleOf(rt, "Door");
         var camera = rt.FindObjectOfType<PlatformerCamera>()!;
-        string? path = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && path == null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "src", "Pathblade", "content", "autoplay", "SandboxKeyboard.txt");
-            if (File.Exists(p)) path = p;
-        }
-        var input = InputScript.Parse(File.ReadAllText(path!), "SandboxKeyboard.txt");
+        var input = Autoplay.Load(rt, "SandboxKeyboard.txt");
         float doorTravelAsHeroPassed = -1f, widest = 0f;
         bool closedAfter = false;
         for (int f = 0; f < 1950; f++)
         {
-            while (input.TryNext((rt.Time.FrameCount + 1) * (double)Frame, out var e))
-                if (e.Action is InputScriptAction.KeyDown or InputScriptAction.KeyUp) rt.Input.SetKey(e.Key, e.Action == InputScriptAction.KeyDown);
+            Autoplay.Feed(rt, input, Frame);
             rt.Step(Frame);
             var p = hero.Transform.Position;
             if (doorTravelAsHeroPassed < 0f && p.Z < -21f && p.X > 107.5f) doorTravelAsHeroPassed = door.Travel;
