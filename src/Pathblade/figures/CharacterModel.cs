@@ -37,8 +37,6 @@ public sealed class CharacterModel : Component
     /// </summary>
     public static readonly Material FigureMaterial = new(Rgba.White) { Name = "Character" };
 
-    readonly Material material = FigureMaterial;
-
     /// <summary>The "Model" child holding the figure, once built.</summary>
     public Transform? ModelRoot => model;
 
@@ -86,7 +84,7 @@ public sealed class CharacterModel : Component
             var r = t?.Object.GetComponent<MeshRenderer>();
             if (r == null) continue;
             r.Mesh = HumanoidLooks.MeshFor(outfit, bone);
-            r.Material = material;
+            r.Material = FigureMaterial;
         }
         SetHeld("Sword", sword, Weapons.Sword);
         SetHeld("Shield", shield, Weapons.Shield);
@@ -99,6 +97,6 @@ public sealed class CharacterModel : Component
         bool shown = index >= 0 && index < Weapons.Count;
         r.Visible = shown;
         if (shown) r.Mesh = mesh(index);
-        r.Material = material;
+        r.Material = FigureMaterial;
     }
 }

@@ -41,7 +41,7 @@ public static class Executor
     /// <summary>
     /// A run ready to go, taken from the runs that finished before: scripts fire in the middle of play (a door, a
     /// coin, a zoom), and a new run each time would be garbage each time. A run owned by a script component also ends
-    /// when that component is switched off. Nothing is carried out yet.
+    /// when that component is taken off its object. Nothing is carried out yet.
     /// </summary>
     internal static ScriptRun Begin(SceneObject self, Component? owner, SceneObject? other, CommandDesc[] commands)
     {
@@ -137,8 +137,13 @@ public static class Executor
 
         public void Reset() => throw new NotSupportedException();
 
+        /// <summary>
+        /// A run lives while its object is active and not going, and while the script that owns it is still on the
+        /// object. The script's own enabled flag does not count: a switched-off script still hears its volume, and
+        /// a run that stopped part way for it would leave a door half scripted.
+        /// </summary>
         public bool IsLive =>
-            self.Exists && self.ActiveInHierarchy && !self.IsBeingDestroyed && (owner == null || owner.IsActiveAndEnabled);
+            self.Exists && self.ActiveInHierarchy && !self.IsBeingDestroyed && (owner == null || Component.Alive(owner));
 
         /// <summary>Carries out one command; returns what to wait on for Wait, else null.</summary>
         public Runtime.Wait? Carry(in CommandDesc c)

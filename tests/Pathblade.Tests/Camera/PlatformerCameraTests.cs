@@ -49,22 +49,30 @@ public class PlatformerCameraTests
 
     Vector3 Viewport() => view.WorldToViewportPoint(hero.Transform.Position);
 
-    /// <summary>Moves the hero along world x, at its current depth and height, until it shows exactly at viewport x.</summary>
-    void PlaceAtViewportX(float x)
+    void PlaceAtViewportX(float x) => PlaceAtViewport(0, x);
+
+    void PlaceAtViewportY(float y) => PlaceAtViewport(1, y);
+
+    /// <summary>
+    /// Moves the hero along world x (axis 0) or y (axis 1), keeping its other coordinates, until it shows exactly at
+    /// that viewport coordinate: the camera looks along +z, so world and viewport axes grow together.
+    /// </summary>
+    void PlaceAtViewport(int axis, float at)
     {
         var v = Viewport();
-        var p = view.ViewportToWorldPoint(new Vector3(x, v.Y, v.Z));
+        v[axis] = at;
+        var p = view.ViewportToWorldPoint(v);
         for (int i = 0; i < 1000; i++)
         {
-            float shown = view.WorldToViewportPoint(p).X;
-            if (shown == x)
+            float shown = view.WorldToViewportPoint(p)[axis];
+            if (shown == at)
             {
                 hero.Transform.Position = p;
                 return;
             }
-            p.X = shown < x ? MathF.BitIncrement(p.X) : MathF.BitDecrement(p.X);
+            p[axis] = shown < at ? MathF.BitIncrement(p[axis]) : MathF.BitDecrement(p[axis]);
         }
-        throw new InvalidOperationException($"No world point shows exactly at viewport x {x}.");
+        throw new InvalidOperationException($"No world point shows exactly at viewport {(axis == 0 ? "x" : "y")} {at}.");
     }
 
     [Fact]
@@ -201,24 +209,6 @@ public class PlatformerCameraTests
         rt.Step(Frame);
         Assert.Equal(edge, Viewport().Y, 4);
         Assert.False(follow._isUsingSide);
-    }
-
-    /// <summary>Moves the hero along world y until it shows exactly at viewport y.</summary>
-    void PlaceAtViewportY(float y)
-    {
-        var v = Viewport();
-        var p = view.ViewportToWorldPoint(new Vector3(v.X, y, v.Z));
-        for (int i = 0; i < 1000; i++)
-        {
-            float shown = view.WorldToViewportPoint(p).Y;
-            if (shown == y)
-            {
-                hero.Transform.Position = p;
-                return;
-            }
-            p.Y = shown < y ? MathF.BitIncrement(p.Y) : MathF.BitDecrement(p.Y);
-        }
-        throw new InvalidOperationException($"No world point shows exactly at viewport y {y}.");
     }
 
     [Theory]

@@ -84,6 +84,34 @@ public class ExecutorTests
     }
 
     [Fact]
+    public void A_script_component_switched_off_still_runs_its_whole_list_for_its_active_object()
+    {
+        var lamp = s.Add("Lamp");
+        var fan = s.Add("Fan");
+        var bell = s.Add("Bell");
+        var script = s.Script("Switches",
+            D.Do(Command.Disable, D.Specific(lamp)),
+            D.Do(Command.Disable, D.Specific(fan)),
+            D.Wait(0.1f),
+            D.Do(Command.Disable, D.Specific(bell)));
+        s.Step();
+        script.Enabled = false;
+        script.Execute(null);
+        Assert.False(lamp.ActiveSelf);
+        Assert.False(fan.ActiveSelf);
+        s.Step(6);
+        Assert.False(bell.ActiveSelf);
+
+        // A script taken off its object ends its runs with it.
+        lamp.SetActive(true);
+        var gone = s.Script("Gone", D.Wait(0.1f), D.Do(Command.Disable, D.Specific(lamp)));
+        gone.Execute(null);
+        s.Rt.Destroy(gone);
+        s.Step(6);
+        Assert.True(lamp.ActiveSelf);
+    }
+
+    [Fact]
     public void An_empty_actor_ends_that_run_with_an_error_and_leaves_other_runs_alone()
     {
         var lamp = s.Add("Lamp");
