@@ -118,6 +118,48 @@ public class QueryTests
         Assert.NotNull(hit.Body);
     }
 
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void A_box_search_then_one_ray_per_collider_finds_what_ray_cast_all_finds(string why, float length, int mask, string expected)
+    {
+        var s = Row();
+        if (mask == -9) mask = (int)s.Runtime.Project.CollisionMaskOf(9);
+        if (mask == 0) mask = PhysicsWorld.DefaultRaycastLayers;
+        var origin = new Vector3(0f, 1f, 0f);
+        var end = origin + Vector3.UnitX * length;
+        var near = new Collider[16];
+        int n = s.World.OverlapBounds(Vector3.Min(origin, end), Vector3.Max(origin, end), near, mask);
+        var got = new List<(string, float)>();
+        for (int i = 0; i < n; i++)
+            if (s.World.Raycast(near[i], origin, new Vector3(3f, 0f, 0f), length, out var hit))
+            {
+                Assert.Same(near[i], hit.Collider);
+                got.Add((hit.Collider.Name, MathF.Round(hit.Distance, 3)));
+            }
+        Assert.Equal(expected, string.Join(" ", got.OrderBy(h => h.Item2).Select(h => $"{h.Item1}@{h.Item2}")));
+        _ = why;
+    }
+
+    [Fact]
+    public void Box_searches_and_single_collider_rays_refuse_bad_boxes_and_colliders_of_other_worlds()
+    {
+        var s = Row();
+        var near = new Collider[16];
+        Assert.Equal(0, s.World.OverlapBounds(new Vector3(5f, 0f, 0f), new Vector3(0f, 2f, 1f), near));
+        Assert.Equal(0, s.World.OverlapBounds(new Vector3(float.NaN, 0f, 0f), new Vector3(20f, 2f, 1f), near));
+        Assert.Equal(0, s.World.OverlapBounds(Vector3.Zero, Vector3.One, Array.Empty<Collider>()));
+        Assert.Equal(1, s.World.OverlapBounds(new Vector3(-1f, 0f, -1f), new Vector3(20f, 2f, 1f), new Collider[1]));
+        var other = Row();
+        var stranger = other.Runtime.Objects.First(o => o.Name == "A").GetComponent<BoxCollider>()!;
+        Assert.False(s.World.Raycast(stranger, new Vector3(0f, 1f, 0f), Vector3.UnitX, 20f, out _));
+        var a = s.Runtime.Objects.First(o => o.Name == "A").GetComponent<BoxCollider>()!;
+        // Starting inside it, the ray does not report it (as every other ray query).
+        Assert.False(s.World.Raycast(a, new Vector3(1.5f, 1f, 0f), Vector3.UnitX, 20f, out _));
+        Assert.False(s.World.Raycast(a, new Vector3(0f, 1f, 0f), Vector3.UnitX, 1f, out _));
+        Assert.True(s.World.Raycast(a, new Vector3(0f, 1f, 0f), Vector3.UnitX, 1.01f, out var hit));
+        Assert.Equal(1f, hit.Distance, 3);
+    }
+
     public static TheoryData<Vector3, float, int, string> Spheres => new()
     {
         { new Vector3(1.5f, 1f, 0f), 0.1f, PhysicsWorld.AllLayers, "A" },

@@ -272,6 +272,42 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void Canvases_are_found_as_they_come_and_go_and_equal_sort_orders_keep_the_order_of_their_objects()
+    {
+        var s = MakeScene();
+        var early = s.Runtime.CreateObject("Early");
+        var later = s.Runtime.CreateObject("Later");
+        Button(s.Runtime, early.Transform, "EarlyButton", Vector2.Zero, new(100, 40));
+        Button(s.Runtime, later.Transform, "LaterButton", Vector2.Zero, new(100, 40));
+        later.AddComponent<Canvas>();
+        // A canvas given later to an object made earlier still draws in the order of its object.
+        early.AddComponent<Canvas>();
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Canvas", "Early", "Later" }, s.Runtime.Ui.Canvases.Select(c => c.Name));
+        Assert.Equal(new[] { "EarlyButton", "LaterButton" }, s.Runtime.Ui.DrawList.Select(e => e.Name));
+
+        // A second canvas on one object counts once; a destroyed canvas or object drops out (by the layout after the
+        // frame that destroys it).
+        early.AddComponent<Canvas>();
+        s.Runtime.Ui.Layout();
+        Assert.Equal(3, s.Runtime.Ui.Canvases.Count);
+        s.Runtime.Destroy(s.Canvas);
+        s.Runtime.Destroy(early.GetComponent<Canvas>()!);
+        s.Runtime.Step(0.02f);
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Early", "Later" }, s.Runtime.Ui.Canvases.Select(c => c.Name));
+        s.Runtime.Destroy(early.GetComponent<Canvas>()!);
+        s.Runtime.Step(0.02f);
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Later" }, s.Runtime.Ui.Canvases.Select(c => c.Name));
+        var last = s.Runtime.CreateObject("Last");
+        last.AddComponent<Canvas>().SortOrder = -1;
+        s.Runtime.Step(0.02f);
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Last", "Later" }, s.Runtime.Ui.Canvases.Select(c => c.Name));
+    }
+
+    [Fact]
     public void A_failing_click_handler_is_reported_and_the_frame_goes_on()
     {
         var s = MakeScene();
