@@ -39,8 +39,8 @@ public sealed class UiRect : Component
 
     /// <summary>
     /// Moves the element so that its pivot lands on a screen pixel (from the bottom left), in the rectangle its parent
-    /// lays it out in and at its canvas's scale, and updates its screen rectangle at once so the move shows this frame
-    /// rather than after the next layout. For graphics that follow a finger or a character on screen.
+    /// lays it out in and at its canvas's scale, and updates its screen rectangle and those of everything it holds at
+    /// once, so the move shows this frame rather than after the next layout. For graphics that follow a finger or a character on screen.
     /// </summary>
     public void MovePivotTo(Vector2 pixel)
     {
@@ -51,6 +51,7 @@ public sealed class UiRect : Component
         Position = (pixel - anchorPoint) / scale;
         ScreenRect = Place(parent, AnchorMin, AnchorMax, Pivot, Position, Size, scale);
         Scale = scale;
+        Runtime.Ui.PlaceChildren(this);
     }
 
     /// <summary>

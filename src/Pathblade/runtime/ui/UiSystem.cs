@@ -158,7 +158,13 @@ public sealed partial class UiSystem : IRuntimeSystem
         return false;
     }
 
-    void LayoutChildren(Transform parent, PixelRect parentRect, float scale)
+    /// <summary>
+    /// Places an element's descendants again within its current rectangle, for an element moved between layouts (a
+    /// health bar following a character), so what it holds moves with it in the same frame.
+    /// </summary>
+    internal void PlaceChildren(UiRect element) => LayoutChildren(element.Transform, element.ScreenRect, element.Scale, listed: false);
+
+    void LayoutChildren(Transform parent, PixelRect parentRect, float scale, bool listed = true)
     {
         for (int i = 0; i < parent.ChildCount; i++)
         {
@@ -174,9 +180,9 @@ public sealed partial class UiSystem : IRuntimeSystem
                     : UiRect.Place(parentRect, ui.AnchorMin, ui.AnchorMax, ui.Pivot, ui.Position, ui.Size, scale);
                 ui.ScreenRect = rect;
                 ui.Scale = scale;
-                drawList.Add(ui);
+                if (listed) drawList.Add(ui);
             }
-            LayoutChildren(child, rect, scale);
+            LayoutChildren(child, rect, scale, listed);
         }
     }
 
