@@ -60,7 +60,9 @@ public sealed class EnemyDisplayManager : Component
                 _bars[o!] = bar;
             }
             if (!bar.ActiveSelf) bar.SetActive(true);
-            var head = c.ViewportPoint(HeadHeight);
+            // Over the character as it is drawn this frame, which may lie between two physics steps.
+            var drawnHead = c.PositionAtHeight(HeadHeight) - o!.Transform.Position + Runtime.DrawPoses.Position(o.Transform);
+            var head = Character.ViewportPoint(Runtime, drawnHead);
             var at = new Vector2(head.X * width + Offset.X * height, head.Y * height + Offset.Y * height);
             if (bar.GetComponent<UiRect>() is { } rect) rect.MovePivotTo(at);
         }

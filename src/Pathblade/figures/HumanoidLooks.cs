@@ -37,8 +37,6 @@ public static class HumanoidLooks
         ["EnemyBlue"] = new("EnemyBlue", C("#223a66"), C("#c0c0c0"), C("#182440"), C("#101018"), C("#6a8ab8"), C("#101018"), C("#c0c0c0"), C("#1a2a4a"), C("#30f0ff"), Accessory.Mask),
     };
 
-    public static readonly string[] Palettes = { "Hero", "Enemy", "EnemyRed", "EnemyBlue" };
-
     public const int CostumeCount = 6;
 
     /// <summary>The outfit for a palette and costume; unknown palettes fall back to the hero's.</summary>

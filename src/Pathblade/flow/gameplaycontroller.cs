@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // the game names its level controller in lower case
 using System.Numerics;
+using Pathblade.Input;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Ads;
@@ -92,6 +93,8 @@ public sealed partial class gameplaycontroller : Component, ILevelController
     /// <summary>Whether the goal was reached in this load.</summary>
     public bool IsCompleting => completionStarted;
 
+    PlayerController? heldControls;
+
     protected internal override void OnCreate()
     {
         selectedLevelNum = Store.GetInt(SavedKeys.SelectedLevelNum);
@@ -105,6 +108,12 @@ public sealed partial class gameplaycontroller : Component, ILevelController
         {
             SetActive(CutSceneAssets, true);
             if (Alive(Cam)) Cam!.Object.SetActive(false);
+            // The hero waits for play: held keys during the opening would walk it off unseen, through coins and gaps.
+            if (SceneObject.Alive(Player) && Player!.GetComponent<PlayerController>() is { Enabled: true } controls)
+            {
+                controls.Enabled = false;
+                heldControls = controls;
+            }
         }
         soundObject = SoundManager.FindObject(Runtime);
         ShowLevelObjective();
@@ -150,6 +159,8 @@ public sealed partial class gameplaycontroller : Component, ILevelController
         foreach (var o in AfterCutScene) SetActive(o, true);
         StarsHeaalthShow();
         if (SceneObject.Alive(CutSceneAssets)) Destroy(CutSceneAssets!);
+        if (Alive(heldControls)) heldControls!.Enabled = true;
+        heldControls = null;
     }
 
     // Path yaw by checkpoint count (rows) and level (columns). Keep: the scene's angle stays; Nothing: no pose, no

@@ -31,11 +31,27 @@ public sealed class CharacterFigure : Component
     const float LookAhead = 1.2f;
     /// <summary>Heights of the looks ahead, as shares of the body's height: shins, hips, chest, head; each stands for a band.</summary>
     static readonly float[] lookHeights = { 0.1f, 0.4f, 0.65f, 0.9f };
+    /// <summary>Where one band ends and the next begins: halfway between their looks ahead.</summary>
+    static readonly float[] bandEdges = edgesOf(lookHeights);
+
+    static float[] edgesOf(float[] looks)
+    {
+        var edges = new float[looks.Length - 1];
+        for (int b = 0; b < edges.Length; b++) edges[b] = (looks[b] + looks[b + 1]) * 0.5f;
+        return edges;
+    }
 
     // Declared so the table above is made with the class, as the first figure is created, not at its first brace.
     static CharacterFigure() { }
     const int BandCount = 4;
     const int BufferSize = 16;
+    const int AllBands = (1 << BandCount) - 1;
+    /// <summary>Room for the colliders near the looks ahead; with more (no scene of the game has them) each look casts its own ray.</summary>
+    const int NearbySize = 32;
+    /// <summary>Room for the figure's pieces without growing when it is rebuilt.</summary>
+    const int PieceRoom = 64;
+    /// <summary>Added to each bound of a piece's reach, so that rounding never leaves a bound short of a vertex (units).</summary>
+    const float BoundSlack = 1e-3f;
     const long NeverShared = -100;
     /// <summary>Closer than this (units) to where it is going, the figure is there.</summary>
     const float SettledWithin = 0.0005f;
@@ -44,6 +60,7 @@ public sealed class CharacterFigure : Component
     Animator? animator;
     CharacterModel? model;
     bool hasParameters;
+    AnimatorParameterId blocked, dashing;
     float heldTime;
     float standBack, standBackVelocity;
     // Another character leaning on this one hands it its share of standing back, for this frame and the next.
@@ -54,8 +71,24 @@ public sealed class CharacterFigure : Component
     readonly SceneObject?[] surfaceOwners = new SceneObject?[BandCount];
     readonly float[] reaches = new float[BandCount];
     readonly float[] scratch = new float[BandCount];
-    readonly List<MeshRenderer> renderers = new(64);
+    readonly List<MeshRenderer> renderers = new(PieceRoom);
     Transform? rendererRoot;
+    readonly Collider[] nearby = new Collider[NearbySize];
+    // Per renderer, for the direction last bounded: how far its box reaches and the bands it spans.
+    PieceBound[] pieces = new PieceBound[PieceRoom];
+    // The pieces that reach ahead at all, farthest bound first: once the farthest are measured, the rest fall short.
+    int[] order = new int[PieceRoom];
+    int orderCount;
+    // The figure met front to front in this look, and how far it reaches back (bounded, then measured): worked out
+    // once a look, however many bands meet it.
+    CharacterFigure? metBound, metMeasured;
+    float metBoundReach, metMeasuredReach;
+
+    struct PieceBound
+    {
+        public float Ahead;
+        public int LowBand, HighBand;
+    }
 
     /// <summary>The motor is walking on against something that does not give.</summary>
     public bool IsBraced { get; private set; }
@@ -69,6 +102,11 @@ public sealed class CharacterFigure : Component
         animator = GetComponent<Animator>();
         model = GetComponent<CharacterModel>();
         hasParameters = animator != null && animator.HasParameter("IsBlocked") && animator.HasParameter("IsDashing");
+        if (hasParameters)
+        {
+            blocked = animator!.ParameterId("IsBlocked", AnimatorParameterKind.Bool);
+            dashing = animator.ParameterId("IsDashing", AnimatorParameterKind.Bool);
+        }
         // The figure's pieces are gathered now, so the first brace of the run allocates nothing.
         gatherRenderers();
     }
@@ -96,9 +134,9 @@ public sealed class CharacterFigure : Component
         IsBraced = heldTime >= BraceAfter || leanedOn;
         if (hasParameters)
         {
-            animator!.SetBool("IsBlocked", IsBraced);
+            animator!.SetBool(blocked, IsBraced);
             // An attack's own dash keeps the attack's animation.
-            animator.SetBool("IsDashing", m.IsDashing && !m.IsAttacking && !m._isDoingNonComboAttack);
+            animator.SetBool(dashing, m.IsDashing && !m.IsAttacking && !m._isDoingNonComboAttack);
         }
 
         // Walking on towards something, the figure never goes into it: it steps back as it arrives, before the brace.
@@ -138,18 +176,31 @@ public sealed class CharacterFigure : Component
         if (!lookAhead(forward, bodyHeight)) return 0f;
         // Measured where the figure would stand without stepping back.
         place(0f);
-        measureReach(forward, bodyHeight, reaches);
+        metBound = metMeasured = null;
+        // Bounded from the pieces' boxes first: only the bands where the figure may reach into what is ahead are
+        // measured vertex by vertex. In the others it reaches into nothing, which adds nothing below.
+        boundReach(forward, bodyHeight, reaches);
+        int bands = 0;
+        for (int b = 0; b < BandCount; b++)
+        {
+            if (surfaces[b] >= LookAhead) continue;
+            float into = figureOf(surfaceOwners[b]) is { } f
+                ? reaches[b] + reachBack(f, forward, bodyHeight, measured: false) - f.between(this, forward)
+                : reaches[b] - surfaces[b];
+            if (into > 0f) bands |= 1 << b;
+        }
+        if (bands == 0) return 0f;
+        measureReach(forward, bodyHeight, reaches, bands);
         float most = 0f;
         CharacterFigure? other = null;
         for (int b = 0; b < BandCount; b++)
         {
-            if (surfaces[b] >= LookAhead) continue;
-            var owner = surfaceOwners[b];
+            if ((bands & (1 << b)) == 0) continue;
             float into = reaches[b] - surfaces[b];
-            if (owner != null && owner.Layer == CharacterMotor.CharacterLayer && owner.GetComponent<CharacterFigure>() is { } f && f != this)
+            if (figureOf(surfaceOwners[b]) is { } f)
             {
                 // Front to front: what counts is how far the two figures reach into each other, not into the body.
-                into = f.meetingOverlap(this, forward, reaches[b], bodyHeight);
+                into = reaches[b] + reachBack(f, forward, bodyHeight, measured: true) - f.between(this, forward);
                 if (into > most) other = f;
             }
             most = MathF.Max(most, into);
@@ -164,28 +215,42 @@ public sealed class CharacterFigure : Component
         return most;
     }
 
+    /// <summary>The figure of another live character that owns a surface ahead, if any.</summary>
+    CharacterFigure? figureOf(SceneObject? owner) =>
+        owner != null && owner.Layer == CharacterMotor.CharacterLayer && owner.GetComponent<CharacterFigure>() is { } f && f != this ? f : null;
+
     /// <summary>The capsule radius of this character (its body's half width).</summary>
     float radius => motor?._capsule?.Radius ?? 0f;
 
     bool faces(Vector3 direction) => Vector3.Dot(flatForward(Transform), direction) > FacingEachOther;
 
+    /// <summary>How far this figure's body stands from another's along a direction.</summary>
+    float between(CharacterFigure from, Vector3 direction) => Vector3.Dot(Transform.Position - from.Transform.Position, direction);
+
     /// <summary>
-    /// How far a figure leaning in along a direction reaches into this one, front to front: its reach from its centre
-    /// plus this figure's reach back towards it (as if this one stood on its capsule), less the distance between them.
-    /// A character turned away offers only its body.
+    /// How far a figure ahead, leant on along a direction, reaches back towards this one front to front: its own reach
+    /// from its centre (as if it stood on its capsule); a character turned away offers only its body. What one figure
+    /// reaches into another is then this one's reach plus that, less the distance between them. Measured vertex by
+    /// vertex, or (not <paramref name="measured"/>) at least that from its pieces' boxes alone; each once a look.
     /// </summary>
-    float meetingOverlap(CharacterFigure from, Vector3 direction, float fromReach, float bodyHeight)
+    float reachBack(CharacterFigure f, Vector3 direction, float bodyHeight, bool measured)
     {
-        float between = Vector3.Dot(Transform.Position - from.Transform.Position, direction);
-        float mine = radius;
-        if (faces(-direction))
+        ref var met = ref measured ? ref metMeasured : ref metBound;
+        ref var metReach = ref measured ? ref metMeasuredReach : ref metBoundReach;
+        if (met == f) return metReach;
+        float mine = f.radius;
+        if (f.faces(-direction))
         {
-            measureReach(-direction, bodyHeight, scratch);
+            // Its pieces' bounds for this look are already there when they were looked at first.
+            if (!measured || metBound != f) f.boundReach(-direction, bodyHeight, f.scratch);
+            if (measured) f.measureReach(-direction, bodyHeight, f.scratch, AllBands);
             mine = 0f;
-            for (int b = 0; b < BandCount; b++) mine = MathF.Max(mine, scratch[b]);
-            mine += standBack;
+            for (int b = 0; b < BandCount; b++) mine = MathF.Max(mine, f.scratch[b]);
+            mine += f.standBack;
         }
-        return fromReach + mine - between;
+        met = f;
+        metReach = mine;
+        return mine;
     }
 
     static Vector3 flatForward(Transform t)
@@ -199,45 +264,149 @@ public sealed class CharacterFigure : Component
     bool lookAhead(Vector3 forward, float bodyHeight)
     {
         var feet = Transform.Position;
-        bool any = false;
         for (int b = 0; b < BandCount; b++)
         {
             surfaces[b] = LookAhead;
             surfaceOwners[b] = null;
+        }
+        // One search of the world for the box the four looks run through, then each look against what it found.
+        var low = feet + new Vector3(0f, lookHeights[0] * bodyHeight, 0f);
+        var high = feet + new Vector3(0f, lookHeights[BandCount - 1] * bodyHeight, 0f);
+        var reach = forward * LookAhead;
+        var min = Vector3.Min(Vector3.Min(low, high), Vector3.Min(low + reach, high + reach));
+        var max = Vector3.Max(Vector3.Max(low, high), Vector3.Max(low + reach, high + reach));
+        var physics = Runtime.Physics;
+        int found = physics.OverlapBounds(min, max, nearby, PhysicsWorld.DefaultRaycastLayers);
+        if (found == nearby.Length)
+        {
+            Array.Clear(nearby);
+            return castEach(forward, bodyHeight);
+        }
+        int kept = 0;
+        for (int i = 0; i < found; i++)
+        {
+            var c = nearby[i];
+            nearby[i] = null!;
+            if (isSolidAhead(c)) nearby[kept++] = c;
+        }
+        bool any = false;
+        for (int b = 0; b < BandCount && kept > 0; b++)
+        {
+            var origin = feet + new Vector3(0f, lookHeights[b] * bodyHeight, 0f);
+            for (int i = 0; i < kept; i++)
+            {
+                if (!physics.Raycast(nearby[i], origin, forward, LookAhead, out var hit) || hit.Distance >= surfaces[b]) continue;
+                surfaces[b] = hit.Distance;
+                surfaceOwners[b] = nearby[i].OwnerOrNull;
+            }
+            any |= surfaces[b] < LookAhead;
+        }
+        Array.Clear(nearby, 0, kept);
+        return any;
+    }
+
+    /// <summary><see cref="lookAhead"/> with one ray cast a look, for when more colliders are near than there is room for.</summary>
+    bool castEach(Vector3 forward, float bodyHeight)
+    {
+        var feet = Transform.Position;
+        bool any = false;
+        for (int b = 0; b < BandCount; b++)
+        {
             var origin = feet + new Vector3(0f, lookHeights[b] * bodyHeight, 0f);
             int count = Runtime.Physics.RaycastAll(origin, forward, LookAhead, hits, PhysicsWorld.DefaultRaycastLayers);
             for (int i = 0; i < count; i++)
             {
                 var c = hits[i].Collider;
-                var o = c?.OwnerOrNull;
-                if (c == null || o == null || c.IsTrigger || o.Transform.IsChildOf(Transform)) continue;
-                if (Runtime.Physics.GetIgnoreLayerCollision(o.Layer, Object.Layer)) continue;
-                if (hits[i].Distance >= surfaces[b]) continue;
+                if (!isSolidAhead(c) || hits[i].Distance >= surfaces[b]) continue;
                 surfaces[b] = hits[i].Distance;
-                surfaceOwners[b] = o;
+                surfaceOwners[b] = c!.OwnerOrNull;
             }
             any |= surfaces[b] < LookAhead;
         }
+        Array.Clear(hits);
         return any;
     }
 
-    /// <summary>How far from the body's centre the figure's farthest part reaches in a direction, band by band.</summary>
-    void measureReach(Vector3 direction, float bodyHeight, float[] into)
+    /// <summary>Whether a collider can stop the figure: solid, not its own, on a layer that meets its own.</summary>
+    bool isSolidAhead(Collider? c)
+    {
+        var o = c?.OwnerOrNull;
+        if (c == null || o == null || c.IsTrigger || o.Transform.IsChildOf(Transform)) return false;
+        return !Runtime.Physics.GetIgnoreLayerCollision(o.Layer, Object.Layer);
+    }
+
+    /// <summary>Whether a renderer draws part of the body (ribbons and glows are no part of it).</summary>
+    static bool isBody(MeshRenderer r) =>
+        Alive(r) && r.Visible && r.Mesh is { VertexCount: > 0 } && r.Object.ActiveInHierarchy && r.EffectiveMaterial is not { Transparent: true };
+
+    /// <summary>
+    /// At least how far from the body's centre the figure reaches in a direction, band by band, from the boxes of its
+    /// pieces (never short of what <see cref="measureReach"/> finds, and without a vertex). Keeps each piece's bound
+    /// for <see cref="measureReach"/> in the same direction.
+    /// </summary>
+    void boundReach(Vector3 direction, float bodyHeight, float[] into)
     {
         for (int b = 0; b < BandCount; b++) into[b] = 0f;
-        var root = gatherRenderers();
-        if (root == null) return;
+        orderCount = 0;
+        if (gatherRenderers() == null) return;
         var feet = Transform.Position;
         for (int i = 0; i < renderers.Count; i++)
         {
+            ref var piece = ref pieces[i];
             var r = renderers[i];
-            // Ribbons and glows are no part of the body.
-            if (!Alive(r) || !r.Visible || r.Mesh == null || !r.Object.ActiveInHierarchy || r.EffectiveMaterial is { Transparent: true }) continue;
-            var world = r.Transform.LocalToWorld;
-            var vertices = r.Mesh.Vertices;
-            for (int k = 0; k < r.Mesh.VertexCount; k++)
+            if (!isBody(r))
             {
-                var v = Vector3.Transform(vertices[k], world) - feet;
+                piece = new PieceBound { Ahead = float.NegativeInfinity, LowBand = 0, HighBand = -1 };
+                continue;
+            }
+            var mesh = r.Mesh!;
+            var w = r.Transform.LocalToWorld;
+            var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, w) - feet;
+            // The box's half length along a world direction: its three edges as the matrix carries them.
+            float along = MathF.Abs(w.M11 * direction.X + w.M12 * direction.Y + w.M13 * direction.Z) * half.X
+                + MathF.Abs(w.M21 * direction.X + w.M22 * direction.Y + w.M23 * direction.Z) * half.Y
+                + MathF.Abs(w.M31 * direction.X + w.M32 * direction.Y + w.M33 * direction.Z) * half.Z;
+            float up = MathF.Abs(w.M12) * half.X + MathF.Abs(w.M22) * half.Y + MathF.Abs(w.M32) * half.Z;
+            float ahead = Vector3.Dot(centre, direction) + along + BoundSlack;
+            float bottom = centre.Y - up - BoundSlack, top = centre.Y + up + BoundSlack;
+            if (!float.IsFinite(ahead) || !float.IsFinite(bottom + top) || !(bodyHeight > 0f) || !float.IsFinite(bodyHeight))
+                // Whatever this piece is, its vertices are measured.
+                piece = new PieceBound { Ahead = float.PositiveInfinity, LowBand = 0, HighBand = BandCount - 1 };
+            else
+                piece = new PieceBound { Ahead = ahead, LowBand = bandOf(bottom / bodyHeight), HighBand = bandOf(top / bodyHeight) };
+            if (!(piece.Ahead > 0f)) continue;
+            for (int b = piece.LowBand; b <= piece.HighBand; b++)
+                if (piece.Ahead > into[b]) into[b] = piece.Ahead;
+            int at = orderCount++;
+            for (; at > 0 && pieces[order[at - 1]].Ahead < piece.Ahead; at--) order[at] = order[at - 1];
+            order[at] = i;
+        }
+    }
+
+    /// <summary>
+    /// How far from the body's centre the figure's farthest part reaches in a direction, band by band, in the bands of
+    /// the mask; the others are left at what their pieces add (at most their reach). Right after <see cref="boundReach"/>
+    /// in the same direction: the pieces that cannot reach past what the bands already reach are passed over.
+    /// </summary>
+    void measureReach(Vector3 direction, float bodyHeight, float[] into, int bands)
+    {
+        for (int b = 0; b < BandCount; b++) into[b] = 0f;
+        var feet = Transform.Position;
+        for (int n = 0; n < orderCount; n++)
+        {
+            int i = order[n];
+            var piece = pieces[i];
+            bool counts = false;
+            for (int b = piece.LowBand; b <= piece.HighBand && !counts; b++)
+                counts = (bands & (1 << b)) != 0 && piece.Ahead > into[b];
+            if (!counts) continue;
+            var r = renderers[i];
+            var world = r.Transform.LocalToWorld;
+            var positions = r.Mesh!.DistinctPositions;
+            for (int k = 0; k < positions.Length; k++)
+            {
+                var v = Vector3.Transform(positions[k], world) - feet;
                 int band = bandOf(v.Y / bodyHeight);
                 float ahead = Vector3.Dot(v, direction);
                 if (ahead > into[band]) into[band] = ahead;
@@ -246,10 +415,11 @@ public sealed class CharacterFigure : Component
     }
 
     /// <summary>The band a height (share of the body's height) belongs to: halfway between the looks ahead.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static int bandOf(float share)
     {
         for (int b = 0; b < BandCount - 1; b++)
-            if (share < (lookHeights[b] + lookHeights[b + 1]) * 0.5f) return b;
+            if (share < bandEdges[b]) return b;
         return BandCount - 1;
     }
 
@@ -261,13 +431,23 @@ public sealed class CharacterFigure : Component
         rendererRoot = root;
         renderers.Clear();
         collect(root);
+        if (pieces.Length < renderers.Count)
+        {
+            pieces = new PieceBound[renderers.Count];
+            order = new int[renderers.Count];
+        }
         return root;
     }
 
     void collect(Transform t)
     {
         var r = t.Object.GetComponent<MeshRenderer>();
-        if (r != null) renderers.Add(r);
+        if (r != null)
+        {
+            renderers.Add(r);
+            // Worked out now, so that measuring the figure later allocates nothing.
+            if (r.Mesh is { VertexCount: > 0 } mesh && r.EffectiveMaterial is not { Transparent: true }) _ = mesh.DistinctPositions.Length;
+        }
         for (int i = 0; i < t.ChildCount; i++) collect(t.GetChild(i));
     }
 

@@ -132,7 +132,14 @@ public abstract class Component
 
     // --- runtime bookkeeping ---
 
-    internal void Attach(SceneObject o) => owner = o;
+    internal void Attach(SceneObject o)
+    {
+        owner = o;
+        OnAttached();
+    }
+
+    /// <summary>For the runtime's own kinds that its systems keep a list of (canvases), as the component joins its object.</summary>
+    internal virtual void OnAttached() { }
 
     internal SceneObject? OwnerOrNull => owner;
 

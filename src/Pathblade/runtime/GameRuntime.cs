@@ -47,6 +47,9 @@ public sealed partial class GameRuntime
     internal Rendering.Camera? MainCameraOfFrame;
     internal long MainCameraFrame = -1;
     int goneObjects;
+    long objectSerial;
+
+    internal long NextObjectSerial() => ++objectSerial;
     string? requestedScene;
 
     public GameRuntime(RuntimeOptions? options = null)

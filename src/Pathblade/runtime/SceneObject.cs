@@ -14,11 +14,15 @@ public sealed class SceneObject
     internal SceneObject(GameRuntime runtime, string name)
     {
         Runtime = runtime;
+        Serial = runtime.NextObjectSerial();
         Name = name;
         Transform = new Transform(this);
     }
 
     public GameRuntime Runtime { get; }
+
+    /// <summary>Counts up as objects are made: the order of <see cref="GameRuntime.Objects"/>.</summary>
+    internal long Serial { get; }
 
     public string Name { get; set; }
 

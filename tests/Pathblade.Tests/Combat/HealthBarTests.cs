@@ -102,6 +102,34 @@ public class HealthBarTests
     }
 
     [Fact]
+    public void A_bar_and_everything_it_holds_follow_the_enemy_as_drawn_in_the_same_frame()
+    {
+        var a = Enemy("A", 0f);
+        w.Frames(3);
+        w.Rt.Ui.Layout();
+        w.Rt.DrawPoses.Interpolate = true;
+        var bar = bars.BarOf(a.Object)!;
+        var rect = bar.GetComponent<UiRect>()!;
+        var back = Bar(bar).BackgroundRect!;
+        float apart = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            a.InputMovement(1f);
+            // Frames shorter than the physics step, so most are drawn between two steps.
+            w.Rt.Step(0.013f);
+            var o = a.Object;
+            var drawn = Characters.Get(o).PositionAtHeight(1f) - o.Transform.Position + w.Rt.DrawPoses.Position(o.Transform);
+            apart = MathF.Max(apart, MathF.Abs(drawn.X - o.Transform.Position.X));
+            var head = eye.WorldToScreenPoint(drawn);
+            var r = rect.ScreenRect;
+            Assert.Equal(head.X, r.X + r.Width * 0.5f, 1);
+            // The background fills the bar this frame, not where the bar stood at the last layout.
+            Assert.Equal(r, back.ScreenRect);
+        }
+        Assert.True(apart > 0.01f, "the enemy was never drawn away from its game pose, so the test showed nothing");
+    }
+
+    [Fact]
     public void An_enemy_whose_middle_leaves_the_screen_loses_its_bar_and_gets_a_fresh_one_on_return()
     {
         var a = Enemy("A", 0f);

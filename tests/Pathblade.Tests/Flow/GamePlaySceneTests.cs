@@ -279,11 +279,28 @@ public class GamePlaySceneTests
         Assert.NotNull(Camera.Main(rt));
         Assert.Equal("Cut Scene Camera", Camera.Main(rt)!.Object.Name);
         p.Press(Key.Enter);
-        p.Until(() => rt.Store.GetInt(SavedKeys.CutScene) == 1, 15f, "the hand-over");
+        // A key held through the opening moves nothing: the hero waits at its place and picks up no coin.
+        var waiting = p.Hero.Transform.Position;
+        int coins = rt.Store.GetInt(SavedKeys.Coinss);
+        float wandered = 0f;
+        rt.Input.SetKey(Key.Right, true);
+        p.Until(() =>
+        {
+            if (rt.Store.GetInt(SavedKeys.CutScene) == 1) return true;
+            var at = p.Hero.Transform.Position;
+            wandered = MathF.Max(wandered, new Vector2(at.X - waiting.X, at.Z - waiting.Z).Length());
+            return false;
+        }, 15f, "the hand-over");
+        Assert.True(wandered < 0.05f, $"the hero walked {wandered} m during the opening");
+        Assert.Equal(coins, rt.Store.GetInt(SavedKeys.Coinss));
         p.Frame_();
         Assert.Equal("Main Camera", Camera.Main(rt)!.Object.Name);
         Assert.Null(rt.Find("Cut Scene"));
         Assert.True(rt.Find("HUD")!.ActiveSelf);
         Assert.Equal(90f, p.Motor.Angle);
+        // Play has begun: the held key walks the hero on.
+        var start = p.Hero.Transform.Position;
+        for (int i = 0; i < 50; i++) p.Frame_();
+        Assert.True(Vector3.Distance(start, p.Hero.Transform.Position) > 0.5f, "the hero does not walk once play has begun");
     }
 }

@@ -43,13 +43,20 @@ public class QueryTests
         { "mask of what a fallen character collides with", 20f, -9, "A@1 Trigger@3 Sphere@5.5 Hidden@10 Capsule@12" },
     };
 
+    /// <summary>The table's mask: 0 is the default ray-cast layers, -9 what a fallen character collides with.</summary>
+    static int MaskOf(PhysicsScene s, int mask) => mask switch
+    {
+        -9 => (int)s.Runtime.Project.CollisionMaskOf(9),
+        0 => PhysicsWorld.DefaultRaycastLayers,
+        _ => mask,
+    };
+
     [Theory]
     [MemberData(nameof(Rays))]
     public void Ray_cast_all_returns_every_collider_crossed_with_distance_point_and_normal(string why, float length, int mask, string expected)
     {
         var s = Row();
-        if (mask == -9) mask = (int)s.Runtime.Project.CollisionMaskOf(9);
-        if (mask == 0) mask = PhysicsWorld.DefaultRaycastLayers;
+        mask = MaskOf(s, mask);
         var hits = new RaycastHit[16];
         var origin = new Vector3(0f, 1f, 0f);
         int n = s.World.RaycastAll(origin, new Vector3(2f, 0f, 0f), length, hits, mask);
@@ -116,6 +123,47 @@ public class QueryTests
         Assert.Equal("Capsule", hit.Collider.Name);
         Assert.Same(hit.Collider.AttachedRigidBody, hit.Body);
         Assert.NotNull(hit.Body);
+    }
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void A_box_search_then_one_ray_per_collider_finds_what_ray_cast_all_finds(string why, float length, int mask, string expected)
+    {
+        var s = Row();
+        mask = MaskOf(s, mask);
+        var origin = new Vector3(0f, 1f, 0f);
+        var end = origin + Vector3.UnitX * length;
+        var near = new Collider[16];
+        int n = s.World.OverlapBounds(Vector3.Min(origin, end), Vector3.Max(origin, end), near, mask);
+        var got = new List<(string, float)>();
+        for (int i = 0; i < n; i++)
+            if (s.World.Raycast(near[i], origin, new Vector3(3f, 0f, 0f), length, out var hit))
+            {
+                Assert.Same(near[i], hit.Collider);
+                got.Add((hit.Collider.Name, MathF.Round(hit.Distance, 3)));
+            }
+        Assert.Equal(expected, string.Join(" ", got.OrderBy(h => h.Item2).Select(h => $"{h.Item1}@{h.Item2}")));
+        _ = why;
+    }
+
+    [Fact]
+    public void Box_searches_and_single_collider_rays_refuse_bad_boxes_and_colliders_of_other_worlds()
+    {
+        var s = Row();
+        var near = new Collider[16];
+        Assert.Equal(0, s.World.OverlapBounds(new Vector3(5f, 0f, 0f), new Vector3(0f, 2f, 1f), near));
+        Assert.Equal(0, s.World.OverlapBounds(new Vector3(float.NaN, 0f, 0f), new Vector3(20f, 2f, 1f), near));
+        Assert.Equal(0, s.World.OverlapBounds(Vector3.Zero, Vector3.One, Array.Empty<Collider>()));
+        Assert.Equal(1, s.World.OverlapBounds(new Vector3(-1f, 0f, -1f), new Vector3(20f, 2f, 1f), new Collider[1]));
+        var other = Row();
+        var stranger = other.Runtime.Objects.First(o => o.Name == "A").GetComponent<BoxCollider>()!;
+        Assert.False(s.World.Raycast(stranger, new Vector3(0f, 1f, 0f), Vector3.UnitX, 20f, out _));
+        var a = s.Runtime.Objects.First(o => o.Name == "A").GetComponent<BoxCollider>()!;
+        // Starting inside it, the ray does not report it (as every other ray query).
+        Assert.False(s.World.Raycast(a, new Vector3(1.5f, 1f, 0f), Vector3.UnitX, 20f, out _));
+        Assert.False(s.World.Raycast(a, new Vector3(0f, 1f, 0f), Vector3.UnitX, 1f, out _));
+        Assert.True(s.World.Raycast(a, new Vector3(0f, 1f, 0f), Vector3.UnitX, 1.01f, out var hit));
+        Assert.Equal(1f, hit.Distance, 3);
     }
 
     public static TheoryData<Vector3, float, int, string> Spheres => new()

@@ -272,6 +272,42 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void Canvases_are_found_as_they_come_and_go_and_equal_sort_orders_keep_the_order_of_their_objects()
+    {
+        var s = MakeScene();
+        var early = s.Runtime.CreateObject("Early");
+        var later = s.Runtime.CreateObject("Later");
+        Button(s.Runtime, early.Transform, "EarlyButton", Vector2.Zero, new(100, 40));
+        Button(s.Runtime, later.Transform, "LaterButton", Vector2.Zero, new(100, 40));
+        later.AddComponent<Canvas>();
+        // A canvas given later to an object made earlier still draws in the order of its object.
+        early.AddComponent<Canvas>();
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Canvas", "Early", "Later" }, s.Runtime.Ui.Canvases.Select(c => c.Name));
+        Assert.Equal(new[] { "EarlyButton", "LaterButton" }, s.Runtime.Ui.DrawList.Select(e => e.Name));
+
+        // A second canvas on one object counts once; a destroyed canvas or object drops out (by the layout after the
+        // frame that destroys it).
+        early.AddComponent<Canvas>();
+        s.Runtime.Ui.Layout();
+        Assert.Equal(3, s.Runtime.Ui.Canvases.Count);
+        s.Runtime.Destroy(s.Canvas);
+        s.Runtime.Destroy(early.GetComponent<Canvas>()!);
+        s.Runtime.Step(0.02f);
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Early", "Later" }, s.Runtime.Ui.Canvases.Select(c => c.Name));
+        s.Runtime.Destroy(early.GetComponent<Canvas>()!);
+        s.Runtime.Step(0.02f);
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Later" }, s.Runtime.Ui.Canvases.Select(c => c.Name));
+        var last = s.Runtime.CreateObject("Last");
+        last.AddComponent<Canvas>().SortOrder = -1;
+        s.Runtime.Step(0.02f);
+        s.Runtime.Ui.Layout();
+        Assert.Equal(new[] { "Last", "Later" }, s.Runtime.Ui.Canvases.Select(c => c.Name));
+    }
+
+    [Fact]
     public void A_failing_click_handler_is_reported_and_the_frame_goes_on()
     {
         var s = MakeScene();
@@ -311,15 +347,18 @@ public class UiSystemTests
     }
 
     // A graphic moved to a screen point lands there after the next layout too, whether the canvas has the whole screen
-    // or gives a strip to a banner: (strip along the bottom?, anchor of the moved element).
+    // or gives a strip to a banner, and on an upright screen with an upright layout of its own: (strip along the
+    // bottom?, anchor of the moved element, upright screen with an upright layout anchored at the top right?).
     [Theory]
-    [InlineData(false, 0f, 0f)]
-    [InlineData(true, 0f, 0f)]
-    [InlineData(true, 0.5f, 0.5f)]
-    [InlineData(true, 1f, 1f)]
-    public void A_graphic_moved_to_a_screen_point_stays_there_through_the_layout(bool bannerBelow, float anchorX, float anchorY)
+    [InlineData(false, 0f, 0f, false)]
+    [InlineData(true, 0f, 0f, false)]
+    [InlineData(true, 0.5f, 0.5f, false)]
+    [InlineData(true, 1f, 1f, false)]
+    [InlineData(false, 0f, 0f, true)]
+    [InlineData(true, 0.5f, 0.5f, true)]
+    public void A_graphic_moved_to_a_screen_point_stays_there_through_the_layout(bool bannerBelow, float anchorX, float anchorY, bool upright)
     {
-        var scene = MakeScene();
+        var scene = upright ? MakeScene(800, 1200) : MakeScene();
         var rt = scene.Runtime;
         if (bannerBelow)
         {
@@ -331,8 +370,16 @@ public class UiSystemTests
         }
         var anchor = new Vector2(anchorX, anchorY);
         var ring = Element(rt, scene.Canvas.Transform, "Ring", anchor, anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
+        if (upright)
+        {
+            var p = ring.Object.AddComponent<UiPortrait>();
+            p.AnchorMin = p.AnchorMax = Vector2.One;
+            p.Pivot = new Vector2(0.5f, 0.5f);
+            p.Position = new Vector2(-80f, -80f);
+            p.Size = new Vector2(60f, 60f);
+        }
         rt.Ui.Layout();
-        Assert.Equal(bannerBelow ? 50f : 0f, scene.Canvas.GetComponent<Canvas>()!.LayoutRect.Y, 2);
+        Assert.Equal(bannerBelow ? 50f * rt.Input.ScreenHeight / 720f : 0f, scene.Canvas.GetComponent<Canvas>()!.LayoutRect.Y, 2);
 
         var point = new Vector2(300f, 200f);
         ring.MovePivotTo(point);

@@ -95,6 +95,49 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
+    /// <summary>
+    /// Colliders whose boxes in the broad phase overlap the box (triggers too): every collider that a ray or shape
+    /// inside the box can meet, and perhaps some that only come near it. Returns the count written; a full buffer may
+    /// have left some out. With <see cref="Raycast(Collider, Vector3, Vector3, float, out RaycastHit)"/>, several rays
+    /// through one small region (a character's looks ahead) cost one search of the world instead of one each.
+    /// </summary>
+    public int OverlapBounds(Vector3 min, Vector3 max, Collider[] results, int layerMask = AllLayers)
+    {
+        if (results.Length == 0 || !(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z)
+            || !float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return 0;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) SyncFresh();
+        var box = new JBoundingBox(JitterMath.J(min), JitterMath.J(max));
+        sink.Count = 0;
+        world.DynamicTree.Query(ref sink, in box);
+        int count = 0;
+        for (int i = 0; i < sink.Count && count < results.Length; i++)
+        {
+            if (sink.Items[i] is not IColliderShape cs) continue;
+            var collider = cs.Collider;
+            if (((1 << collider.owner!.Layer) & layerMask) == 0) continue;
+            results[count++] = collider;
+        }
+        Array.Clear(sink.Items, 0, sink.Count);
+        return count;
+    }
+
+    /// <summary>
+    /// The ray against one collider of this world alone, as <see cref="RaycastAll"/> would meet it: a hit within the
+    /// distance (exclusive), a collider the ray starts inside not reported. False for a collider not in the world.
+    /// </summary>
+    public bool Raycast(Collider collider, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (collider == null || collider.world != this) return false;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) SyncFresh();
+        if (collider.shape is not IRayCastable shape || !PrepareRay(origin, direction, maxDistance, AllLayers, true, out var dir)) return false;
+        var o = JitterMath.J(origin);
+        var d = JitterMath.J(dir);
+        if (!shape.RayCast(in o, in d, out var normal, out float lambda) || !(lambda > 0f) || !(lambda < Reach(maxDistance))) return false;
+        hit = MakeHit(collider, lambda, normal);
+        return true;
+    }
+
     bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out Vector3 dir)
     {
         dir = default;

@@ -36,6 +36,33 @@ public sealed class Mesh
 
     public Vector3 BoundsMax { get; private set; }
 
+    Vector3[] distinct = Array.Empty<Vector3>();
+    int distinctCount, distinctVersion = -1;
+
+    /// <summary>
+    /// The used vertices' positions, each once (a flat-shaded mesh repeats every corner for each face it touches): for
+    /// measuring how far a mesh reaches point by point. Worked out again after the data changes, which allocates; meant
+    /// for meshes that are built once, not for those rebuilt every frame.
+    /// </summary>
+    public ReadOnlySpan<Vector3> DistinctPositions
+    {
+        get
+        {
+            if (distinctVersion != Version)
+            {
+                var seen = new HashSet<Vector3>(VertexCount);
+                var kept = new Vector3[VertexCount];
+                int count = 0;
+                for (int i = 0; i < VertexCount; i++)
+                    if (seen.Add(vertices[i])) kept[count++] = vertices[i];
+                distinct = kept;
+                distinctCount = count;
+                distinctVersion = Version;
+            }
+            return distinct.AsSpan(0, distinctCount);
+        }
+    }
+
     /// <summary>
     /// Replaces the data. Colours, uvs and normals may be empty (white, zero, and flat normals computed per triangle).
     /// </summary>

@@ -33,6 +33,8 @@ public sealed class Canvas : Component
     /// </summary>
     public PixelRect LayoutRect { get; internal set; }
 
+    internal override void OnAttached() => Object.Runtime.Ui?.Track(this);
+
     /// <summary>Pixels per UI unit on a screen of this size.</summary>
     public float ScaleFor(float width, float height)
     {

@@ -17,6 +17,9 @@ public sealed partial class UiSystem : IRuntimeSystem
 
     readonly GameRuntime runtime;
     readonly List<Canvas> canvases = new();
+    // Every canvas made and not yet found gone, in the order of their objects: laying out looks through these, not
+    // through every object of the scene.
+    readonly List<Canvas> known = new();
     readonly List<UiRect> drawList = new();
     readonly PointerPress[] presses = new PointerPress[InputState.MaxTouches + 1];
     int pressCount;
@@ -28,6 +31,9 @@ public sealed partial class UiSystem : IRuntimeSystem
 
     /// <summary>Laid-out elements in drawing order (later ones on top), from the last layout.</summary>
     public IReadOnlyList<UiRect> DrawList => drawList;
+
+    /// <summary>The screen is taller than wide, as of the last layout: elements with an upright layout use it.</summary>
+    public bool IsPortrait => portrait;
 
     /// <summary>Canvases in drawing order, from the last layout.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -58,6 +64,14 @@ public sealed partial class UiSystem : IRuntimeSystem
         Layout();
     }
 
+    /// <summary>A canvas joins the list that layout looks through, in the order of its object.</summary>
+    internal void Track(Canvas c)
+    {
+        int at = known.Count;
+        while (at > 0 && (known[at - 1].OwnerOrNull?.Serial ?? 0) > c.Object.Serial) at--;
+        known.Insert(at, c);
+    }
+
     // --- layout ---
 
     /// <summary>Recomputes every element's screen rectangle for the current screen size.</summary>
@@ -65,17 +79,20 @@ public sealed partial class UiSystem : IRuntimeSystem
     {
         canvases.Clear();
         drawList.Clear();
-        var objects = runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        int kept = 0;
+        for (int i = 0; i < known.Count; i++)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsBeingDestroyed) continue;
-            var c = o.GetComponent<Canvas>();
-            if (c == null || !c.IsActiveAndEnabled || HasCanvasAbove(o)) continue;
+            var c = known[i];
+            if (!Component.Alive(c)) continue;
+            known[kept++] = c;
+            var o = c.Object;
+            if (!o.ActiveInHierarchy || o.IsBeingDestroyed || o.GetComponent<Canvas>() != c) continue;
+            if (!c.IsActiveAndEnabled || HasCanvasAbove(o)) continue;
             int at = canvases.Count;
             while (at > 0 && canvases[at - 1].SortOrder > c.SortOrder) at--;
             canvases.Insert(at, c);
         }
+        known.RemoveRange(kept, known.Count - kept);
         var input = runtime.Input;
         var screen = new PixelRect(0f, 0f, input.ScreenWidth, input.ScreenHeight);
         portrait = input.ScreenHeight > input.ScreenWidth;
@@ -144,7 +161,13 @@ public sealed partial class UiSystem : IRuntimeSystem
         return false;
     }
 
-    void LayoutChildren(Transform parent, PixelRect parentRect, float scale)
+    /// <summary>
+    /// Places an element's descendants again within its current rectangle, for an element moved between layouts (a
+    /// health bar following a character), so what it holds moves with it in the same frame.
+    /// </summary>
+    internal void PlaceChildren(UiRect element) => LayoutChildren(element.Transform, element.ScreenRect, element.Scale, listed: false);
+
+    void LayoutChildren(Transform parent, PixelRect parentRect, float scale, bool listed = true)
     {
         for (int i = 0; i < parent.ChildCount; i++)
         {
@@ -160,9 +183,9 @@ public sealed partial class UiSystem : IRuntimeSystem
                     : UiRect.Place(parentRect, ui.AnchorMin, ui.AnchorMax, ui.Pivot, ui.Position, ui.Size, scale);
                 ui.ScreenRect = rect;
                 ui.Scale = scale;
-                drawList.Add(ui);
+                if (listed) drawList.Add(ui);
             }
-            LayoutChildren(child, rect, scale);
+            LayoutChildren(child, rect, scale, listed);
         }
     }
 
