@@ -6,7 +6,7 @@ namespace Pathblade.Desktop;
 public sealed class HostOptions
 {
     /// <summary>The scene shown when none is named on the command line.</summary>
-    public const string DefaultScene = "TapToContinue";
+    public const string DefaultScene = Pathblade.Flow.SceneNames.TapToContinue;
 
     public string Scene = DefaultScene;
     public string? DataDir;

@@ -55,6 +55,7 @@ public sealed class VehicleSelction : Component
         store.SetInt(SavedKeys.ShieldBought(0), 1);
         userCoins = store.GetInt(SavedKeys.Coinss);
         ShowCoins();
+        ShowOwned(CostumeKey, vehicleindex);
     }
 
     protected internal override void OnUpdate() => ShowCoins();
@@ -94,10 +95,16 @@ public sealed class VehicleSelction : Component
         ShowOwned(key, position);
     }
 
-    /// <summary>Play for an owned item; buy, with its price, for one not owned yet.</summary>
+    bool Owns(string key, int position) => Runtime.Store.GetInt(SavedKeys.OwnedFlag(key, position)) == 1;
+
+    /// <summary>
+    /// Play for an owned item; buy, with its price, for one not owned yet. The two controls serve all three pages, so
+    /// every page shown sets them for its own item: otherwise a page would offer to buy what is owned, or lead on
+    /// with an item not bought.
+    /// </summary>
     void ShowOwned(string key, int position)
     {
-        if (Runtime.Store.GetInt(SavedKeys.OwnedFlag(key, position)) == 1)
+        if (Owns(key, position))
         {
             SetActive(playButton, true);
             SetActive(BuyButton, false);
@@ -106,8 +113,10 @@ public sealed class VehicleSelction : Component
         SetActive(playButton, false);
         SetActive(BuyButton, true);
         if (BuyButton != null && BuyButton.Transform.ChildCount > 0 && BuyButton.Transform.GetChild(0).Object.GetComponentInChildren<UiText>(true) is { } price)
-            price.SetNumber(prices[position]);
+            price.SetNumber(PriceOf(position));
     }
+
+    int PriceOf(int position) => position >= 0 && position < prices.Length ? prices[position] : int.MaxValue;
 
     // --- buying ---
 
@@ -120,7 +129,9 @@ public sealed class VehicleSelction : Component
     void Purchase(string key, int position)
     {
         Click();
-        int price = prices[position];
+        // What is owned already is never paid for twice.
+        if (Owns(key, position)) return;
+        int price = PriceOf(position);
         if (userCoins < price)
         {
             SetShown(notCoins, true);
@@ -150,23 +161,28 @@ public sealed class VehicleSelction : Component
     public void GoToSwordSelection()
     {
         Click();
+        // A page is left forward only with an item the player owns.
+        if (!Owns(CostumeKey, vehicleindex)) return;
         IH = 1;
         SetActive(Costume, false);
         SetActive(Sword, true);
         SetActive(Shield, false);
         Turn(-110f);
         Runtime.Store.SetInt(SavedKeys.SelectedPlayer, vehicleindex);
+        ShowOwned(SwordKey, Swordindex);
     }
 
     public void GoToShieldSelection()
     {
         Click();
+        if (!Owns(SwordKey, Swordindex)) return;
         IH = 2;
         SetActive(Costume, false);
         SetActive(Sword, false);
         SetActive(Shield, true);
         Turn(0f);
         Runtime.Store.SetInt(SavedKeys.SelectedSword, Swordindex);
+        ShowOwned(ShieldKey, Shieldindex);
     }
 
     public void BackToSwordSelection()
@@ -178,6 +194,7 @@ public sealed class VehicleSelction : Component
         SetActive(Costume, false);
         SetActive(Sword, true);
         SetActive(Shield, false);
+        ShowOwned(SwordKey, Swordindex);
     }
 
     public void BackToCostumeSelection()
@@ -189,11 +206,13 @@ public sealed class VehicleSelction : Component
         SetActive(Costume, true);
         SetActive(Sword, false);
         SetActive(Shield, false);
+        ShowOwned(CostumeKey, vehicleindex);
     }
 
     public void PlayGame()
     {
         Click();
+        if (!Owns(ShieldKey, Shieldindex)) return;
         Runtime.Store.SetInt(SavedKeys.SelectedShield, Shieldindex);
         Ads?.showAdds();
         SceneLoadingScreen.Load(Runtime, GamePlayScene);

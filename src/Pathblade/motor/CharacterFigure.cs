@@ -185,7 +185,7 @@ public sealed class CharacterFigure : Component
         {
             if (surfaces[b] >= LookAhead) continue;
             float into = figureOf(surfaceOwners[b]) is { } f
-                ? reaches[b] + reachBackBound(f, forward, bodyHeight) - f.between(this, forward)
+                ? reaches[b] + reachBack(f, forward, bodyHeight, measured: false) - f.between(this, forward)
                 : reaches[b] - surfaces[b];
             if (into > 0f) bands |= 1 << b;
         }
@@ -200,7 +200,7 @@ public sealed class CharacterFigure : Component
             if (figureOf(surfaceOwners[b]) is { } f)
             {
                 // Front to front: what counts is how far the two figures reach into each other, not into the body.
-                into = reaches[b] + reachBack(f, forward, bodyHeight) - f.between(this, forward);
+                into = reaches[b] + reachBack(f, forward, bodyHeight, measured: true) - f.between(this, forward);
                 if (into > most) other = f;
             }
             most = MathF.Max(most, into);
@@ -230,40 +230,26 @@ public sealed class CharacterFigure : Component
     /// <summary>
     /// How far a figure ahead, leant on along a direction, reaches back towards this one front to front: its own reach
     /// from its centre (as if it stood on its capsule); a character turned away offers only its body. What one figure
-    /// reaches into another is then this one's reach plus that, less the distance between them.
+    /// reaches into another is then this one's reach plus that, less the distance between them. Measured vertex by
+    /// vertex, or (not <paramref name="measured"/>) at least that from its pieces' boxes alone; each once a look.
     /// </summary>
-    float reachBack(CharacterFigure f, Vector3 direction, float bodyHeight)
+    float reachBack(CharacterFigure f, Vector3 direction, float bodyHeight, bool measured)
     {
-        if (metMeasured == f) return metMeasuredReach;
+        ref var met = ref measured ? ref metMeasured : ref metBound;
+        ref var metReach = ref measured ? ref metMeasuredReach : ref metBoundReach;
+        if (met == f) return metReach;
         float mine = f.radius;
         if (f.faces(-direction))
         {
             // Its pieces' bounds for this look are already there when they were looked at first.
-            if (metBound != f) f.boundReach(-direction, bodyHeight, f.scratch);
-            f.measureReach(-direction, bodyHeight, f.scratch, AllBands);
+            if (!measured || metBound != f) f.boundReach(-direction, bodyHeight, f.scratch);
+            if (measured) f.measureReach(-direction, bodyHeight, f.scratch, AllBands);
             mine = 0f;
             for (int b = 0; b < BandCount; b++) mine = MathF.Max(mine, f.scratch[b]);
             mine += f.standBack;
         }
-        metMeasured = f;
-        metMeasuredReach = mine;
-        return mine;
-    }
-
-    /// <summary>At least <see cref="reachBack"/>, from the other figure's pieces' boxes alone.</summary>
-    float reachBackBound(CharacterFigure f, Vector3 direction, float bodyHeight)
-    {
-        if (metBound == f) return metBoundReach;
-        float mine = f.radius;
-        if (f.faces(-direction))
-        {
-            f.boundReach(-direction, bodyHeight, f.scratch);
-            mine = 0f;
-            for (int b = 0; b < BandCount; b++) mine = MathF.Max(mine, f.scratch[b]);
-            mine += f.standBack;
-        }
-        metBound = f;
-        metBoundReach = mine;
+        met = f;
+        metReach = mine;
         return mine;
     }
 

@@ -47,7 +47,7 @@ public sealed partial class CharacterMotor
         var position = Transform.Position;
         var origin = position + new Vector3(0f, ProbeRaise, 0f);
         float length = Air.GroundThreshold + ProbeRaise;
-        int count = probe(origin, -up, length, _raycastHits);
+        int count = probeGround(origin, length);
         for (int i = 0; i < count; i++)
         {
             ref readonly var hit = ref _raycastHits[i];

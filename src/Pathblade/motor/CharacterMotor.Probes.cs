@@ -28,7 +28,7 @@ public sealed partial class CharacterMotor
         if (ReferenceEquals(hits, _lastProbe.Hits) && Vector3.DistanceSquared(origin, _lastProbe.Origin) <= SameOrigin * SameOrigin
             && direction == _lastProbe.Direction && length <= _lastProbe.Length)
             return reprobe(length, hits);
-        int count = Runtime.Physics.RaycastAll(origin, direction, length, hits, PhysicsWorld.DefaultRaycastLayers);
+        int count = Runtime.Physics.RaycastSolid(origin, direction, length, hits, PhysicsWorld.DefaultRaycastLayers, Object);
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
@@ -38,6 +38,64 @@ public sealed partial class CharacterMotor
         }
         _lastProbe = new ProbeRecord { Hits = hits, Origin = origin, Direction = direction, Length = length, Kept = kept };
         return kept;
+    }
+
+    /// <summary>
+    /// The ground probe: straight down into the motor's buffer like any probe, cast in full (triggers and our own
+    /// colliders too) and kept as cast, so that the platform follower probing down from the same point in the same
+    /// frame reads it instead of casting again.
+    /// </summary>
+    int probeGround(Vector3 origin, float length)
+    {
+        var down = -up;
+        if (ReferenceEquals(_raycastHits, _lastProbe.Hits) && Vector3.DistanceSquared(origin, _lastProbe.Origin) <= SameOrigin * SameOrigin
+            && down == _lastProbe.Direction && length <= _lastProbe.Length)
+            return reprobe(length, _raycastHits);
+        var physics = Runtime.Physics;
+        int count = physics.RaycastAll(origin, down, length, _groundHits, PhysicsWorld.DefaultRaycastLayers);
+        _groundProbe = new GroundProbe { Origin = origin, Length = length, Count = count, Version = physics.QueryVersion, Made = true };
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+            if (counts(_groundHits[i])) _raycastHits[kept++] = _groundHits[i];
+        _lastProbe = new ProbeRecord { Hits = _raycastHits, Origin = origin, Direction = down, Length = length, Kept = kept };
+        return kept;
+    }
+
+    /// <summary>
+    /// The hits a ray straight down from the point would find within the length, in the order it would find them,
+    /// read from the last ground probe; -1 unless that probe started at exactly this point, reached at least as
+    /// far, lost nothing to a full buffer, and nothing the world's queries see has changed since.
+    /// </summary>
+    internal int sharedGroundHits(Vector3 origin, float length, RaycastHit[] into)
+    {
+        ref readonly var g = ref _groundProbe;
+        if (!g.Made || !(length <= g.Length) || g.Count >= _groundHits.Length || !sameBits(origin, g.Origin)) return -1;
+        var physics = Runtime.Physics;
+        if (physics.QueryVersion != g.Version || physics.FreshCount > 0) return -1;
+        int n = 0;
+        for (int i = 0; i < g.Count; i++)
+        {
+            // A ray of this length takes the hits nearer than its end.
+            if (!(_groundHits[i].Distance < length)) continue;
+            if (n == into.Length) return -1;
+            into[n++] = _groundHits[i];
+        }
+        return n;
+    }
+
+    static bool sameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>Where the last ground probe went, what it met (all of it, in <see cref="_groundHits"/>) and when.</summary>
+    internal struct GroundProbe
+    {
+        public Vector3 Origin;
+        public float Length;
+        public int Count;
+        public int Version;
+        public bool Made;
     }
 
     /// <summary>The last probe's kept hits within the shorter length, in the order found.</summary>

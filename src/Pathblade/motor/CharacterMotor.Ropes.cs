@@ -129,6 +129,13 @@ public sealed partial class CharacterMotor
     /// <summary>Frame step: taking hold, moving the hold while climbing, placing the body under the grip.</summary>
     void updateRope(float dt)
     {
+        // No rope at hand and none held: nothing to take, place or follow (and no body points to work out).
+        if (_collidedRopeBits.Count == 0 && !IsHangingOnRope)
+        {
+            _legGrabbedRope = null;
+            _ropeAngle = 0f;
+            return;
+        }
         var hr = idealHandGrabbedRope;
         var hip = idealNearestHipRope;
         var leg = idealLegGrabbedRope;

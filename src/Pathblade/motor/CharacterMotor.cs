@@ -138,6 +138,8 @@ public sealed partial class CharacterMotor : Component
     internal readonly RaycastHit[] _raycastHits = new RaycastHit[BufferSize];
     internal readonly RaycastHit[] _secondaryRaycastHits = new RaycastHit[BufferSize];
     internal ProbeRecord _lastProbe;
+    internal readonly RaycastHit[] _groundHits = new RaycastHit[BufferSize];
+    internal GroundProbe _groundProbe;
     internal readonly Collider[] _colliders = new Collider[BufferSize];
     internal Edge? _edge;
     internal bool _wasHangingOnEdge;

@@ -23,8 +23,15 @@ public sealed class CharacterPlatform : Component
     internal Vector3 _lastPlatformRelevantPosition;
     internal readonly RaycastHit[] _cache = new RaycastHit[BufferSize];
     RigidBody? _body;
+    CharacterMotor? _motor;
+    /// <summary>Frames whose probe was read from the motor's rather than cast.</summary>
+    internal int _sharedReads;
 
-    protected internal override void OnCreate() => _body = GetComponent<RigidBody>();
+    protected internal override void OnCreate()
+    {
+        _body = GetComponent<RigidBody>();
+        _motor = GetComponent<CharacterMotor>();
+    }
 
     protected internal override void OnAfterAnimation()
     {
@@ -67,7 +74,10 @@ public sealed class CharacterPlatform : Component
     void findPlatform()
     {
         var origin = Transform.Position + Vector3.UnitY * ProbeRaise;
-        int count = Runtime.Physics.RaycastAll(origin, -Vector3.UnitY, Threshold, _cache, PhysicsWorld.DefaultRaycastLayers);
+        // The motor has just probed down from the same point, further: its hits are the ones this ray would find.
+        int count = _motor != null ? _motor.sharedGroundHits(origin, Threshold, _cache) : -1;
+        if (count < 0) count = Runtime.Physics.RaycastAll(origin, -Vector3.UnitY, Threshold, _cache, PhysicsWorld.DefaultRaycastLayers);
+        else _sharedReads++;
         SceneObject? candidate = null;
         for (int i = 0; i < count; i++)
         {

@@ -7,6 +7,9 @@ public sealed partial class GameRuntime
     PhysicsWorld? physics;
     DrawPoses? drawPoses;
 
+    /// <summary>Grows whenever any object changes its layer.</summary>
+    internal int LayerChanges;
+
     /// <summary>Where things are drawn this frame: between their last two physics steps when the host asks for it.</summary>
     public DrawPoses DrawPoses => drawPoses ??= new DrawPoses(this);
 

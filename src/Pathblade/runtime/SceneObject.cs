@@ -34,7 +34,10 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), $"Layer {value} of {Name} is outside 0 to 31.");
+            if (value == layer) return;
             layer = value;
+            // What a ray finds depends on layers; a probe result kept for sharing is stale now.
+            Runtime.LayerChanges++;
         }
     }
 

@@ -143,9 +143,84 @@ public class StoreTests
         Assert.True(s._SwordsImgs[1]!.ActiveSelf);
         Assert.False(s._SwordsImgs[0]!.ActiveSelf);
         Assert.False(Shown(w, "Play Button"));
-        // A page change leaves play and buy as they were.
+    }
+
+    // The play and buy controls serve all three pages; every page shown sets them for the item it shows. A walk
+    // starts on the costume page with only the first item of each kind owned: "+" and "-" browse the page on show,
+    // "next" leaves it forward, "back" goes back.
+    public static TheoryData<string, string, bool> PageWalks => new()
+    {
+        { "next + back", "costume", true },        // an unowned sword on show, back to the owned costume
+        { "next + back next", "sword", false },    // forward onto that sword again: buy it first
+        { "next next + back", "sword", true },     // an unowned shield on show, back to the owned sword
+        { "next next + back next", "shield", false },
+        { "next + next", "sword", false },         // the page does not lead on with an item not bought
+        { "+ next", "costume", false },
+        { "next + - next", "shield", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PageWalks))]
+    public void Every_page_shows_play_for_an_owned_item_and_buy_for_one_not_owned_whatever_page_came_before(string walk, string page, bool playShown)
+    {
+        using var w = Store(1000);
+        var s = Shop(w);
+        foreach (var step in walk.Split(' '))
+        {
+            Action act = (step, s.IH) switch
+            {
+                ("+", 0) => s.ShowNextVehilce,
+                ("+", 1) => s.ShowNextSword,
+                ("+", _) => s.ShowNextShield,
+                ("-", 0) => s.ShowPreviousVehilce,
+                ("-", 1) => s.ShowPreviousSword,
+                ("-", _) => s.ShowPreviousShield,
+                ("next", 0) => s.GoToSwordSelection,
+                ("next", _) => s.GoToShieldSelection,
+                ("back", 2) => s.BackToSwordSelection,
+                ("back", _) => s.BackToCostumeSelection,
+                _ => throw new ArgumentException(step),
+            };
+            act();
+        }
+        w.Step();
+        Assert.Equal(page, s.IH switch { 0 => "costume", 1 => "sword", _ => "shield" });
+        Assert.Equal(playShown, Shown(w, "Play Button"));
+        Assert.Equal(!playShown, Shown(w, "Buy Button"));
+        Assert.Equal(1000, w.Saved(SavedKeys.Coinss));
+    }
+
+    [Fact]
+    public void An_owned_item_is_never_paid_for_twice_and_no_page_leads_on_or_starts_play_with_an_item_not_bought()
+    {
+        using var w = Store(1000);
+        var s = Shop(w);
+        s.ShowNextVehilce();
+        s.PurchaseVehicle();
+        Assert.Equal(980, w.Saved(SavedKeys.Coinss));
+        s.PurchaseVehicle();
+        s.GoToSwordSelection();
+        s.ShowNextSword();
         s.BackToCostumeSelection();
-        Assert.False(Shown(w, "Play Button"));
+        s.PurchaseVehicle(); // the costume page on show after an unowned sword: still owned, still free
+        Assert.Equal((980, 980), (w.Saved(SavedKeys.Coinss), VehicleSelction.userCoins));
+
+        s.ShowNextVehilce(); // costume 2, not bought: the choice stays the costume 1 kept when the page was left
+        s.GoToSwordSelection();
+        Assert.Equal((0, 1), (s.IH, w.Saved(SavedKeys.SelectedPlayer, -1)));
+        s.ShowPreviousVehilce();
+        s.GoToSwordSelection();
+        Assert.Equal((1, 1), (s.IH, w.Saved(SavedKeys.SelectedPlayer, -1)));
+        s.GoToShieldSelection();
+        Assert.Equal((1, -1), (s.IH, w.Saved(SavedKeys.SelectedSword, -1)));
+        s.ShowPreviousSword();
+        s.GoToShieldSelection();
+        s.ShowNextShield();
+        s.PlayGame();
+        w.Step(3);
+        Assert.Equal(SceneNames.InventoryScene, w.Runtime.SceneName);
+        Assert.Equal(-1, w.Saved(SavedKeys.SelectedShield, -1));
+        Assert.Equal(980, w.Saved(SavedKeys.Coinss));
     }
 
     [Fact]

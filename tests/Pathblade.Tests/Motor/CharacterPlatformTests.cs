@@ -85,4 +85,84 @@ public class CharacterPlatformTests
         world.Step();
         Assert.Null(rider._platform);
     }
+
+    /// <summary>The rider's probe: straight down from a tenth above the feet.</summary>
+    static Vector3 ProbeOrigin(SceneObject o) => o.Transform.Position + Vector3.UnitY * 0.1f;
+
+    [Fact]
+    public void A_character_s_platform_probe_reads_its_motor_s_ground_probe_and_finds_what_a_cast_of_its_own_finds()
+    {
+        // Two overlapping boxes and a trigger under the feet, so the probe meets several things in an order.
+        world.Ground();
+        world.Box("Step", new Vector3(0.1f, 0.05f, 0), new Vector3(8, 0.1f, 1));
+        world.Box("Mat", new Vector3(-0.1f, 0.04f, 0), new Vector3(8, 0.08f, 1));
+        world.Box("Volume", new Vector3(0, 0.2f, 0), new Vector3(8, 1, 2), trigger: true);
+        var motor = world.Character("Walker", new Vector3(0, 0.2f, 0), tag: "Enemy");
+        var platform = motor.GetComponent<CharacterPlatform>()!;
+        var shared = new RaycastHit[16];
+        var cast = new RaycastHit[16];
+        int sharedFrames = 0, several = 0;
+        world.Frames(120, i =>
+        {
+            motor.InputMovement(i < 60 ? 0.4f : -0.4f);
+            if (i == 0) return;
+            // What the motor's probe last frame holds for the follower, against a cast made now from the same point.
+            var origin = motor._groundProbe.Origin;
+            int n = motor.sharedGroundHits(origin, platform.Threshold, shared);
+            int m = world.Rt.Physics.RaycastAll(origin, -Vector3.UnitY, platform.Threshold, cast, PhysicsWorld.DefaultRaycastLayers);
+            if (n < 0) return;
+            sharedFrames++;
+            if (m > 1) several++;
+            Assert.Equal(m, n);
+            for (int k = 0; k < n; k++)
+            {
+                Assert.Same(cast[k].Collider, shared[k].Collider);
+                Assert.Equal(cast[k].Distance, shared[k].Distance);
+                Assert.Equal(cast[k].Point, shared[k].Point);
+                Assert.Equal(cast[k].Normal, shared[k].Normal);
+            }
+        });
+        Assert.True(sharedFrames > 100, $"the motor's probe could be read in {sharedFrames} frames of 119");
+        Assert.True(platform._sharedReads > 100, $"the platform follower read it in {platform._sharedReads} frames of 120");
+        Assert.True(several > 50, $"only {several} frames met more than one thing under the feet");
+    }
+
+    public static TheoryData<string> Changes => new() { "collider added", "collider switched off", "layer changed", "poses synced", "velocity set" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_motor_s_ground_probe_is_not_read_once_the_world_has_changed(string change)
+    {
+        world.Ground();
+        var mat = world.Box("Mat", new Vector3(0, 0.04f, 0), new Vector3(1, 0.08f, 1));
+        var motor = world.Character("Walker", new Vector3(0, 0.1f, 0), tag: "Enemy");
+        world.Settle();
+        var hits = new RaycastHit[16];
+        // Where the motor probed from (the platform follower's carry may have moved the feet by a rounding since).
+        var origin = motor._groundProbe.Origin;
+        Assert.Equal(ProbeOrigin(motor.Object).Y, origin.Y);
+        Assert.True(motor.sharedGroundHits(origin, 0.2f, hits) >= 0, "read when nothing changed");
+        Assert.Equal(-1, motor.sharedGroundHits(origin + new Vector3(0.001f, 0, 0), 0.2f, hits));
+        Assert.Equal(-1, motor.sharedGroundHits(origin, 0.5f, hits));
+        switch (change)
+        {
+            case "collider added":
+                world.Box("New", new Vector3(0, 0.02f, 0), new Vector3(1, 0.04f, 1));
+                break;
+            case "collider switched off":
+                mat.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            case "layer changed":
+                mat.Layer = ProjectSettings.IgnoreRaycastLayer;
+                break;
+            case "poses synced":
+                mat.Transform.Position += new Vector3(0, 0.01f, 0);
+                world.Rt.Physics.SyncTransforms();
+                break;
+            case "velocity set":
+                motor.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 1, 0);
+                break;
+        }
+        Assert.Equal(-1, motor.sharedGroundHits(origin, 0.2f, hits));
+    }
 }

@@ -43,13 +43,20 @@ public class QueryTests
         { "mask of what a fallen character collides with", 20f, -9, "A@1 Trigger@3 Sphere@5.5 Hidden@10 Capsule@12" },
     };
 
+    /// <summary>The table's mask: 0 is the default ray-cast layers, -9 what a fallen character collides with.</summary>
+    static int MaskOf(PhysicsScene s, int mask) => mask switch
+    {
+        -9 => (int)s.Runtime.Project.CollisionMaskOf(9),
+        0 => PhysicsWorld.DefaultRaycastLayers,
+        _ => mask,
+    };
+
     [Theory]
     [MemberData(nameof(Rays))]
     public void Ray_cast_all_returns_every_collider_crossed_with_distance_point_and_normal(string why, float length, int mask, string expected)
     {
         var s = Row();
-        if (mask == -9) mask = (int)s.Runtime.Project.CollisionMaskOf(9);
-        if (mask == 0) mask = PhysicsWorld.DefaultRaycastLayers;
+        mask = MaskOf(s, mask);
         var hits = new RaycastHit[16];
         var origin = new Vector3(0f, 1f, 0f);
         int n = s.World.RaycastAll(origin, new Vector3(2f, 0f, 0f), length, hits, mask);
@@ -123,8 +130,7 @@ public class QueryTests
     public void A_box_search_then_one_ray_per_collider_finds_what_ray_cast_all_finds(string why, float length, int mask, string expected)
     {
         var s = Row();
-        if (mask == -9) mask = (int)s.Runtime.Project.CollisionMaskOf(9);
-        if (mask == 0) mask = PhysicsWorld.DefaultRaycastLayers;
+        mask = MaskOf(s, mask);
         var origin = new Vector3(0f, 1f, 0f);
         var end = origin + Vector3.UnitX * length;
         var near = new Collider[16];

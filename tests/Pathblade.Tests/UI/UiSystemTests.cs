@@ -347,15 +347,18 @@ public class UiSystemTests
     }
 
     // A graphic moved to a screen point lands there after the next layout too, whether the canvas has the whole screen
-    // or gives a strip to a banner: (strip along the bottom?, anchor of the moved element).
+    // or gives a strip to a banner, and on an upright screen with an upright layout of its own: (strip along the
+    // bottom?, anchor of the moved element, upright screen with an upright layout anchored at the top right?).
     [Theory]
-    [InlineData(false, 0f, 0f)]
-    [InlineData(true, 0f, 0f)]
-    [InlineData(true, 0.5f, 0.5f)]
-    [InlineData(true, 1f, 1f)]
-    public void A_graphic_moved_to_a_screen_point_stays_there_through_the_layout(bool bannerBelow, float anchorX, float anchorY)
+    [InlineData(false, 0f, 0f, false)]
+    [InlineData(true, 0f, 0f, false)]
+    [InlineData(true, 0.5f, 0.5f, false)]
+    [InlineData(true, 1f, 1f, false)]
+    [InlineData(false, 0f, 0f, true)]
+    [InlineData(true, 0.5f, 0.5f, true)]
+    public void A_graphic_moved_to_a_screen_point_stays_there_through_the_layout(bool bannerBelow, float anchorX, float anchorY, bool upright)
     {
-        var scene = MakeScene();
+        var scene = upright ? MakeScene(800, 1200) : MakeScene();
         var rt = scene.Runtime;
         if (bannerBelow)
         {
@@ -367,8 +370,16 @@ public class UiSystemTests
         }
         var anchor = new Vector2(anchorX, anchorY);
         var ring = Element(rt, scene.Canvas.Transform, "Ring", anchor, anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
+        if (upright)
+        {
+            var p = ring.Object.AddComponent<UiPortrait>();
+            p.AnchorMin = p.AnchorMax = Vector2.One;
+            p.Pivot = new Vector2(0.5f, 0.5f);
+            p.Position = new Vector2(-80f, -80f);
+            p.Size = new Vector2(60f, 60f);
+        }
         rt.Ui.Layout();
-        Assert.Equal(bannerBelow ? 50f : 0f, scene.Canvas.GetComponent<Canvas>()!.LayoutRect.Y, 2);
+        Assert.Equal(bannerBelow ? 50f * rt.Input.ScreenHeight / 720f : 0f, scene.Canvas.GetComponent<Canvas>()!.LayoutRect.Y, 2);
 
         var point = new Vector2(300f, 200f);
         ring.MovePivotTo(point);

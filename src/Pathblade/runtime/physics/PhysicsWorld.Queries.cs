@@ -15,6 +15,8 @@ public sealed partial class PhysicsWorld
     int rayCount;
     int rayMask;
     bool rayTriggers;
+    bool raySolidOnly;
+    SceneObject? rayExclude;
     Vector3 rayOrigin;
     Vector3 rayDirection;
 
@@ -31,6 +33,26 @@ public sealed partial class PhysicsWorld
         world.DynamicTree.RayCast(JitterMath.J(origin), JitterMath.J(dir), Reach(maxDistance), rayPre, rayPostAll, out _, out _, out _);
         rayResults = null;
         return rayCount;
+    }
+
+    /// <summary>
+    /// <see cref="RaycastAll"/> for a probe that wants solid colliders of other objects only: colliders set to be
+    /// triggers and those of the excluded object are passed over before their shapes are tested. The hits left are
+    /// exactly those of RaycastAll less these, in the same order.
+    /// </summary>
+    internal int RaycastSolid(Vector3 origin, Vector3 direction, float maxDistance, RaycastHit[] results, int layerMask, SceneObject exclude)
+    {
+        raySolidOnly = true;
+        rayExclude = exclude;
+        try
+        {
+            return RaycastAll(origin, direction, maxDistance, results, layerMask);
+        }
+        finally
+        {
+            raySolidOnly = false;
+            rayExclude = null;
+        }
     }
 
     /// <summary>The nearest hit along the ray (for sight lines). A collider the ray starts inside is not reported.</summary>
@@ -135,6 +157,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape cs) return false;
         var c = cs.Collider;
+        if (raySolidOnly && (c.IsTrigger || c.OwnerOrNull == rayExclude)) return false;
         return ((1 << c.owner!.Layer) & rayMask) != 0 && (rayTriggers || !c.builtSettings.IsTrigger);
     }
 

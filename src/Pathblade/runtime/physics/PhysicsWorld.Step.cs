@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     void IRuntimeSystem.OnPhysicsStep(float stepTime)
     {
         if (!(stepTime > 0f)) return;
+        engineChanges++;
         MakeRoomIfWanted();
         ApplyWorldSettings();
         freshBodies.Clear();
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void SyncTransforms()
     {
+        engineChanges++;
         freshBodies.Clear();
         freshColliders.Clear();
         SyncBodies(0f);

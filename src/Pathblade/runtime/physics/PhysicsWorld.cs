@@ -77,6 +77,18 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     /// <summary>Bodies and colliders added since the last step, whose settings the next query or step takes up.</summary>
     internal int FreshCount => freshBodies.Count + freshColliders.Count;
 
+    int engineChanges;
+
+    /// <summary>
+    /// Grows whenever what a query finds may have changed: a step, a sync, a collider or body built or taken down,
+    /// a velocity handed to the engine (which refits its tree), a layer changed. A ray cast again from the same point
+    /// at the same version finds exactly what it found before, so probes may share a cast.
+    /// </summary>
+    internal int QueryVersion => engineChanges + runtime.LayerChanges;
+
+    /// <summary>The engine's state changed (see <see cref="QueryVersion"/>).</summary>
+    internal void EngineChanged() => engineChanges++;
+
     /// <summary>The engine world, for measurements against the engine's own queries.</summary>
     internal World Engine => world;
 
@@ -103,6 +115,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     internal void AddBody(RigidBody rb)
     {
         if (rb.world != null) return;
+        engineChanges++;
         rb.world = this;
         var b = world.CreateRigidBody();
         b.Tag = rb;
@@ -126,6 +139,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     internal void RemoveBody(RigidBody rb)
     {
         if (rb.world != this || rb.body == null) return;
+        engineChanges++;
         rb.KeepVelocities();
         scratchColliders.Clear();
         scratchColliders.AddRange(rb.colliders);
@@ -250,6 +264,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     /// <summary>Takes up the settings of bodies and colliders added since the last sync, so queries see them as set.</summary>
     void SyncFresh()
     {
+        engineChanges++;
         for (int i = 0; i < freshBodies.Count; i++)
             if (freshBodies[i].body != null) ApplyBodySettings(freshBodies[i], false);
         for (int i = 0; i < freshColliders.Count; i++)
@@ -309,6 +324,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     /// <summary>Makes the collider's engine shape where it belongs: on its body, or on an engine body of its own.</summary>
     void Build(Collider c)
     {
+        engineChanges++;
         var settings = c.ReadSettings();
         c.builtSettings = settings;
         c.builtLayer = c.owner!.Layer;
@@ -368,6 +384,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     /// <summary>Takes the collider's shape out of the world and keeps it, with its own engine body if it has one, for the next build.</summary>
     void Teardown(Collider c)
     {
+        engineChanges++;
         if (c.shape == null) return;
         shapesById.Remove(c.shape.ShapeId);
         if (c.ownBody != null)
@@ -397,6 +414,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     /// <summary>Lets go of what a destroyed collider kept for switching back on.</summary>
     internal void DropSpares(Collider c)
     {
+        engineChanges++;
         if (c.world == this) RemoveCollider(c);
         if (c.spareBody != null) world.Remove(c.spareBody);
         c.spareBody = null;

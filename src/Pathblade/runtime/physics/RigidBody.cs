@@ -67,7 +67,11 @@ public sealed class RigidBody : Component
         get => Simulated ? JitterMath.V(body!.Velocity) : velocity;
         set
         {
-            if (Simulated) body!.Velocity = JitterMath.J(value);
+            if (Simulated)
+            {
+                body!.Velocity = JitterMath.J(value);
+                world!.EngineChanged();
+            }
             else velocity = value;
         }
     }
@@ -77,7 +81,11 @@ public sealed class RigidBody : Component
         get => Simulated ? JitterMath.V(body!.AngularVelocity) : angularVelocity;
         set
         {
-            if (Simulated) body!.AngularVelocity = JitterMath.J(value);
+            if (Simulated)
+            {
+                body!.AngularVelocity = JitterMath.J(value);
+                world!.EngineChanged();
+            }
             else angularVelocity = value;
         }
     }

@@ -45,11 +45,17 @@ public sealed class UiRect : Component
     public void MovePivotTo(Vector2 pixel)
     {
         LayoutParent(out var parent, out float scale);
-        var a0 = parent.Min + parent.Size * AnchorMin;
-        var a1 = parent.Min + parent.Size * AnchorMax;
-        var anchorPoint = a0 + (a1 - a0) * Pivot;
-        Position = (pixel - anchorPoint) / scale;
-        ScreenRect = Place(parent, AnchorMin, AnchorMax, Pivot, Position, Size, scale);
+        // On an upright screen an element with an upright layout is placed by that one, as the layout places it.
+        var upright = Runtime.Ui.IsPortrait && GetComponent<UiPortrait>() is { Enabled: true } p ? p : null;
+        var anchorMin = upright?.AnchorMin ?? AnchorMin;
+        var anchorMax = upright?.AnchorMax ?? AnchorMax;
+        var pivot = upright?.Pivot ?? Pivot;
+        var a0 = parent.Min + parent.Size * anchorMin;
+        var a1 = parent.Min + parent.Size * anchorMax;
+        var position = (pixel - (a0 + (a1 - a0) * pivot)) / scale;
+        if (upright != null) upright.Position = position;
+        else Position = position;
+        ScreenRect = Place(parent, anchorMin, anchorMax, pivot, position, upright?.Size ?? Size, scale);
         Scale = scale;
         Runtime.Ui.PlaceChildren(this);
     }

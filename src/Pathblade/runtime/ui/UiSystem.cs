@@ -32,6 +32,9 @@ public sealed partial class UiSystem : IRuntimeSystem
     /// <summary>Laid-out elements in drawing order (later ones on top), from the last layout.</summary>
     public IReadOnlyList<UiRect> DrawList => drawList;
 
+    /// <summary>The screen is taller than wide, as of the last layout: elements with an upright layout use it.</summary>
+    public bool IsPortrait => portrait;
+
     /// <summary>Canvases in drawing order, from the last layout.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
