@@ -81,6 +81,8 @@ public sealed class EffectPool : IRuntimeSystem
     public void Prepare(Template? template, int count)
     {
         if (template == null) return;
+        // A scene being built: the last one's copies went with it and must not count as prepared.
+        forgetGone();
         made.TryGetValue(template, out int have);
         for (; have < count; have++) keep(template, build(template));
     }
@@ -133,8 +135,16 @@ public sealed class EffectPool : IRuntimeSystem
     }
 
     /// <summary>A new scene destroyed the old one's copies; those its effects prepared while it loaded stay.</summary>
-    void IRuntimeSystem.OnSceneLoaded()
+    void IRuntimeSystem.OnSceneLoaded() => forgetGone();
+
+    // The scene load whose destroyed copies were last let go of.
+    int forgottenAtLoad = -1;
+
+    /// <summary>Lets go of the copies destroyed with the last scene, once per load.</summary>
+    void forgetGone()
     {
+        if (forgottenAtLoad == runtime.SceneLoadCount) return;
+        forgottenAtLoad = runtime.SceneLoadCount;
         for (int i = liveCount - 1; i >= 0; i--)
         {
             if (live[i].Object.Exists) continue;

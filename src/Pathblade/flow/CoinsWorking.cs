@@ -21,8 +21,7 @@ public sealed class CoinsWorking : Component
         if (paid || !Object.CompareTag(CoinTag) || !other.Object.CompareTag("Player")) return;
         paid = true;
         SoundManager.On(SM ?? SoundManager.FindObject(Runtime))?.PlaySound(SoundManager.CoinPickup);
-        var store = Runtime.Store;
-        store.SetInt(SavedKeys.Coinss, store.GetInt(SavedKeys.Coinss) + SavedKeys.CoinPickup);
+        SavedKeys.EarnCoins(Runtime.Store, SavedKeys.CoinPickup);
         Destroy(Object);
     }
 }

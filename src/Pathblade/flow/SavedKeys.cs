@@ -77,6 +77,18 @@ public static class SavedKeys
     /// <summary>What a level completion pays.</summary>
     public const int LevelReward = 100;
 
+    /// <summary>
+    /// Adds earned coins to the saved balance, which stops at the largest whole number the store holds rather than
+    /// wrapping round to a debt (a balance edited near the top of the range, or a very long career).
+    /// </summary>
+    public static int EarnCoins(KeyValueStore store, int amount)
+    {
+        long sum = (long)store.GetInt(Coinss) + amount;
+        int balance = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        store.SetInt(Coinss, balance);
+        return balance;
+    }
+
     /// <summary>Lives per level run; the death that makes the count reach this fails the level.</summary>
     public const int Lives = 5;
 

@@ -50,8 +50,7 @@ public sealed partial class gameplaycontroller
         if (completionStarted || failureStarted) return;
         completionStarted = true;
         StartRoutine(nameof(LevelComplete));
-        int balance = Store.GetInt(SavedKeys.Coinss) + SavedKeys.LevelReward;
-        Store.SetInt(SavedKeys.Coinss, balance);
+        SavedKeys.EarnCoins(Store, SavedKeys.LevelReward);
         Ads?.showAdds();
         Ads?.LevelWinAnalytics(selectedLevelNum);
     }

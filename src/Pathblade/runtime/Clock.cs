@@ -83,6 +83,17 @@ public sealed class Clock
     /// <summary>Writes the hit-pause factor for now: 0 inside the window, 1 outside.</summary>
     public void UpdateHitPause() => HitPauseFactor = IsInsideHitPause((float)RealTime) ? 0f : 1f;
 
+    /// <summary>
+    /// A new scene runs at normal speed: a panel's freeze or a hit pause belonged to the scene that went, and a scene
+    /// without characters or a level camera (the menus) has nothing that would ever bring the scale back.
+    /// </summary>
+    internal void StartScene()
+    {
+        requestedScale = 1f;
+        hitPauseFactor = 1f;
+        hitPauseDuration = 0f;
+    }
+
     internal void BeginFrame(float realFrameTime)
     {
         if (realFrameTime < 0f || float.IsNaN(realFrameTime)) realFrameTime = 0f;

@@ -573,6 +573,7 @@ public sealed partial class GameRuntime
         // Components of the old scene that never saw a frame would wait for their first-frame call for ever.
         pendingStart.RemoveAll(static c => c.IsDestroyed);
         SceneUnloaded?.Invoke();
+        Time.StartScene();
         SceneName = name;
         SceneLoadCount++;
         var result = ProjectErrors.Count > 0 ? null : Loader.LoadScene(name, preloadedText);

@@ -186,8 +186,14 @@ public class CarouselTests
     [InlineData("[\"Gameurl1\"]")]
     [InlineData("{ \"Gameurl1\": 5 }")]
     [InlineData("{ \"Gameurl1\": \"x\"")]
+    [InlineData("{ \"Gameurl1\": \"\\ud800\" }")]          // half of a surrogate pair
+    [InlineData("{ \"Gameurl1\": \"a\\udfffb\", \"Gameurl2\": 1e400 }")]
+    [InlineData("{ \"Gameurl1\": NaN }")]
+    [InlineData("{ \"Gameurl1\": { \"Gameurl1\": [] } }")]
+    [InlineData("DEEP")]
     public void A_malformed_record_is_a_line_and_changes_nothing(string body)
     {
+        if (body == "DEEP") body = new string('[', 20_000) + new string(']', 20_000);
         using var w = new AdsWorld();
         w.Server.Set("links.json", Reply.Text(body));
         var c = Make(w, "links.json", "g1.png");

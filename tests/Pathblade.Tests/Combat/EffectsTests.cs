@@ -246,4 +246,24 @@ public class EffectsTests
         Assert.Equal(1, Shown("Step Dust"));
         Assert.Equal(1, EffectPool.Of(rt).LiveCount);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(30)]
+    public void Every_load_of_a_fighting_scene_finds_its_effects_prepared_in_the_pool(int framesBetween)
+    {
+        // The copies a scene's effects prepare as it is built are there after every load, not every other one: the
+        // old scene's copies are gone by then and must not count.
+        int Kept() => rt.Objects.Count(o => o.Name == "Hit Spark" && !o.ActiveSelf && o.Transform.Parent == null);
+        Assert.True(rt.LoadSceneNow("CombatLab"));
+        int prepared = Kept();
+        Assert.True(prepared > 0);
+        for (int load = 0; load < 4; load++)
+        {
+            Frames(framesBetween);
+            Assert.True(rt.LoadSceneNow("CombatLab"));
+            Assert.Equal(prepared, Kept());
+        }
+    }
 }

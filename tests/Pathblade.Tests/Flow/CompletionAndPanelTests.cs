@@ -54,6 +54,20 @@ public class CompletionAndPanelTests
         Assert.Equal(220, rt.Store.GetInt("Coinss"));
     }
 
+    // A balance near the top of what the store holds stops there; it never wraps round to a debt.
+    [Theory]
+    [InlineData(int.MaxValue - 100, int.MaxValue)]
+    [InlineData(int.MaxValue - 30, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(-250, -150)]
+    public void The_completion_reward_stops_at_the_largest_balance_the_store_holds(int before, int after)
+    {
+        var rt = Completed(level: 0, coins: before);
+        Assert.Equal(after, rt.Store.GetInt("Coinss"));
+        rt.Frames(1);
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), rt.Hud("Coins").GetComponent<Pathblade.Runtime.UI.UiText>()!.Text);
+    }
+
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(1, 1, 2)]

@@ -140,6 +140,22 @@ public class LevelObjectTests
         Assert.Equal(10, rt.Store.GetInt("Coinss"));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 5, int.MaxValue)]
+    [InlineData(int.MaxValue - 2, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void A_coin_on_a_balance_at_the_top_of_the_store_leaves_it_there(int before, int after)
+    {
+        var rt = Playing();
+        rt.Store.SetInt("Coinss", before);
+        float x = rt.Find("Coin")!.Transform.Position.X;
+        var walker = Walker(rt, new Vector3(x - 3f, 1f, 0f));
+        rt.Frames(2);
+        MoveTo(rt, walker, x);
+        Assert.Null(rt.Find("Coin"));
+        Assert.Equal(after, rt.Store.GetInt("Coinss"));
+    }
+
     [Fact]
     public void A_coin_without_its_tag_or_touched_by_another_never_pays()
     {
