@@ -17,6 +17,9 @@ public sealed class InputDevices
 {
     static readonly Key[] keys = Enum.GetValues<Key>();
     readonly Keys[] deviceKeys = new Keys[keys.Length];
+    // The game's key for each of the device's (Keys values fit in a byte).
+    readonly Key[] fromDevice = new Key[256];
+    readonly KeyTaps taps = new();
     readonly bool[] scriptHeld = new bool[keys.Length];
     readonly Touch[] previousTouches = new Touch[InputState.MaxTouches];
     int previousTouchCount;
@@ -28,7 +31,16 @@ public sealed class InputDevices
     public InputDevices()
     {
         for (int i = 0; i < keys.Length; i++)
+        {
             deviceKeys[i] = Enum.TryParse<Keys>(keys[i].ToString(), out var k) ? k : Keys.None;
+            if (deviceKeys[i] != Keys.None && (uint)deviceKeys[i] < (uint)fromDevice.Length) fromDevice[(int)deviceKeys[i]] = keys[i];
+        }
+    }
+
+    /// <summary>The window's key event: a press seen here counts even when the key is up again by the next frame.</summary>
+    public void DeviceKeyDown(Keys key)
+    {
+        if ((uint)key < (uint)fromDevice.Length) taps.WentDown(fromDevice[(int)key]);
     }
 
     /// <summary>The game window's native handle; its own pointer motion is read through it (see <see cref="WindowPointer"/>).</summary>
@@ -64,7 +76,7 @@ public sealed class InputDevices
         for (int i = 1; i < keys.Length; i++)
         {
             var k = keys[i];
-            bool down = scriptHeld[i] || (deviceKeys[i] != Keys.None && kb.IsKeyDown(deviceKeys[i]));
+            bool down = taps.IsDown(k, deviceKeys[i] != Keys.None && kb.IsKeyDown(deviceKeys[i])) || scriptHeld[i];
             if (padOn) down |= PadPresses(k, pad, stick);
             input.SetKey(k, down);
         }

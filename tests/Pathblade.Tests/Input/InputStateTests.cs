@@ -29,6 +29,44 @@ public class InputStateTests
         input.SetMouseButton(-1, true); // out of range is ignored
     }
 
+    // Each frame: what the device's events said before it ("tap" a press event, "repeat" one while held), whether the
+    // device reads the key held when the frame is filled, and what the frame sees (held, pressed, released).
+    public static TheoryData<string, string> KeyFrames => new()
+    {
+        // A tap too quick for any frame to see held reads as one press and one release, a frame apart.
+        { "tap up, - up, - up", "HP. ..R ..." },
+        // Taps in two frames running, or two within one frame, are two presses, each with its release.
+        { "tap up, tap up, - up, - up", "HP. ..R HP. ..R" },
+        { "tap+tap up, - up, - up, - up", "HP. ..R HP. ..R" },
+        // A key held over frames presses once; the device's repeats while it is held add nothing, nor delay its release.
+        { "tap down, repeat down, repeat down, repeat up, - up", "HP. H.. H.. ..R ..." },
+        // A press and release seen held by the frame read as before.
+        { "- down, - down, - up", "HP. H.. ..R" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyFrames))]
+    public void A_key_tapped_between_two_frames_is_pressed_in_the_next_frame_and_released_in_the_one_after(string frames, string seen)
+    {
+        Log.ToConsole = false;
+        var runtime = new GameRuntime();
+        var input = runtime.Input;
+        var taps = new KeyTaps();
+        var got = new List<string>();
+        foreach (var frame in frames.Split(", "))
+        {
+            var parts = frame.Split(' ');
+            foreach (var e in parts[0].Split('+'))
+                if (e is "tap" or "repeat") taps.WentDown(Key.Space);
+            input.SetKey(Key.Space, taps.IsDown(Key.Space, heldNow: parts[1] == "down"));
+            got.Add($"{(input.GetKey(Key.Space) ? 'H' : '.')}{(input.GetKeyDown(Key.Space) ? 'P' : '.')}{(input.GetKeyUp(Key.Space) ? 'R' : '.')}");
+            runtime.Step(0.02f);
+        }
+        Assert.Equal(seen, string.Join(' ', got));
+        taps.WentDown((Key)999); // a key the game does not know is ignored
+        taps.WentDown(Key.None);
+    }
+
     [Fact]
     public void Touches_are_replaced_each_frame_and_looked_up_by_finger()
     {
