@@ -79,10 +79,9 @@ public sealed class PathbladeGame : Game
     void OnClientSizeChanged(object? sender, EventArgs e)
     {
         var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0) return;
-        // A window made larger than the device can draw keeps a drawing surface the device can.
-        int max = deviceMaxSize > 0 ? Math.Min(deviceMaxSize, WindowSize.Max) : WindowSize.Max;
-        int w = Math.Min(b.Width, max), h = Math.Min(b.Height, max);
+        // A window dragged smaller than the smallest window or larger than the device can draw keeps a drawing
+        // surface within both (a one-pixel surface used to follow a one-pixel window); a minimised one keeps its own.
+        if (!WindowSize.ForWindow(b.Width, b.Height, deviceMaxSize, out int w, out int h)) return;
         if (w == graphics.PreferredBackBufferWidth && h == graphics.PreferredBackBufferHeight) return;
         graphics.PreferredBackBufferWidth = w;
         graphics.PreferredBackBufferHeight = h;

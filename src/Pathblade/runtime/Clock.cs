@@ -96,7 +96,8 @@ public sealed class Clock
 
     internal void BeginFrame(float realFrameTime)
     {
-        if (realFrameTime < 0f || float.IsNaN(realFrameTime)) realFrameTime = 0f;
+        // A broken clock (a negative, NaN or infinite reading) gives a frame of no time, never a clock that reads infinity.
+        if (realFrameTime < 0f || !float.IsFinite(realFrameTime)) realFrameTime = 0f;
         RealTime += realFrameTime;
         float clamped = realFrameTime > MaxFrameTime ? MaxFrameTime : realFrameTime;
         UnscaledDeltaTime = clamped;

@@ -19,4 +19,19 @@ public static class WindowSize
         clampedHeight = Math.Clamp(height, Min, max);
         return clampedWidth != width || clampedHeight != height;
     }
+
+    /// <summary>
+    /// The drawing surface for a window given this size by hand or by the window manager: none while it is minimised
+    /// (a side of 0 or less; the surface stays as it was, false), else the size kept within the bounds (true).
+    /// </summary>
+    public static bool ForWindow(int width, int height, int deviceMax, out int surfaceWidth, out int surfaceHeight)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            surfaceWidth = surfaceHeight = 0;
+            return false;
+        }
+        Clamp(width, height, deviceMax, out surfaceWidth, out surfaceHeight);
+        return true;
+    }
 }

@@ -30,6 +30,14 @@ public sealed class RecordingNetwork : INetwork
     public bool AllDone => Started.TrueForAll(static d => d.IsDone);
 }
 
+/// <summary>A device without a connection, as a phone in flight mode: every download fails at once.</summary>
+public sealed class OfflineNetwork : INetwork
+{
+    public bool IsReachable => false;
+    public Download GetText(string url) => Download.FailedAtOnce(url, "offline");
+    public Download GetPicture(string url) => Download.FailedAtOnce(url, "offline");
+}
+
 /// <summary>Records the links the game opens instead of opening them.</summary>
 public sealed class FakeOpener : IUrlOpener
 {

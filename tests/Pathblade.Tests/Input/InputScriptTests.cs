@@ -80,4 +80,18 @@ public class InputScriptTests
         Assert.Equal(changed, WindowSize.Clamp(w, h, deviceMax, out int cw, out int ch));
         Assert.Equal((ew, eh), (cw, ch));
     }
+
+    [Theory]
+    [InlineData(1280, 720, 16384, true, 1280, 720)]
+    [InlineData(1, 1, 16384, true, 64, 64)]          // dragged down to a pixel: the surface stays usable
+    [InlineData(360, 1, 0, true, 360, 64)]
+    [InlineData(100000, 720, 4096, true, 4096, 720)]
+    [InlineData(400, 0, 16384, false, 0, 0)]         // minimised: the surface stays as it was
+    [InlineData(0, 0, 16384, false, 0, 0)]
+    [InlineData(-5, 300, 16384, false, 0, 0)]
+    public void A_window_sized_by_hand_keeps_its_drawing_surface_within_the_bounds(int w, int h, int deviceMax, bool resized, int ew, int eh)
+    {
+        Assert.Equal(resized, WindowSize.ForWindow(w, h, deviceMax, out int sw, out int sh));
+        Assert.Equal((ew, eh), (sw, sh));
+    }
 }

@@ -4,7 +4,6 @@ using System.Reflection;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Audio;
 using Pathblade.Runtime.Input;
-using Pathblade.Runtime.Net;
 using Pathblade.Tests.Ads;
 using Pathblade.Tests.Input;
 using Xunit.Abstractions;
@@ -329,13 +328,5 @@ public class DestroyedReferenceTests(ITestOutputHelper output)
             log.Dispose();
             Rt.Shutdown();
         }
-    }
-
-    /// <summary>A device without a connection: downloads never start, as on a phone in flight mode.</summary>
-    sealed class OfflineNetwork : INetwork
-    {
-        public bool IsReachable => false;
-        public Download GetText(string url) => Download.FailedAtOnce(url, "offline");
-        public Download GetPicture(string url) => Download.FailedAtOnce(url, "offline");
     }
 }

@@ -164,14 +164,6 @@ public class SceneReloadTests(ITestOutputHelper output)
             }
     }
 
-    /// <summary>A device without a connection.</summary>
-    sealed class OfflineNetwork : Pathblade.Runtime.Net.INetwork
-    {
-        public bool IsReachable => false;
-        public Pathblade.Runtime.Net.Download GetText(string url) => Pathblade.Runtime.Net.Download.FailedAtOnce(url, "offline");
-        public Pathblade.Runtime.Net.Download GetPicture(string url) => Pathblade.Runtime.Net.Download.FailedAtOnce(url, "offline");
-    }
-
     // --- what a load in the middle of things leaves to the next scene ---
 
     /// <summary>Ways to stop the world just before a load: a hit pause, a pause panel, a death volume's freeze.</summary>
