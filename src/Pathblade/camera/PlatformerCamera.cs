@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pathblade.Motor;
 using Pathblade.Runtime;
+using Pathblade.Runtime.Physics;
 using Pathblade.Runtime.Rendering;
 
 namespace Pathblade.Cameras;
@@ -108,7 +109,7 @@ public sealed class PlatformerCamera : Component
 
         _side = MathX.Lerp(_side, _isUsingSide ? _targetSide : 0f, dt * (_isUsingSide ? ShiftSpeed : SwingFadeSpeed));
         updateSwingState(target, Vector3.Dot(target - _snappedTargetPosition, right), dt);
-        applySwing(camera, v, target, right, Vector3.Dot(target - _pivot, right), dt);
+        applySwing(camera, v, target, right, Vector3.Dot(target - _pivot, right), targetPace(right), dt);
 
         var position = _pivot + Vector3.Transform(new Vector3(_offset.X, _offset.Y, -(Zoom * Distance)), _orientation);
         var lookAt = _pivot + Vector3.Transform(new Vector3(_offset.X, _offset.Y, 0f), _orientation) + TargetOffset;
@@ -188,7 +189,7 @@ public sealed class PlatformerCamera : Component
     /// Moves the camera the swing's share of the way toward framing the target just inside the opposite edge of the
     /// window. Applied every frame, so a finished swing fades out with <see cref="_side"/>.
     /// </summary>
-    void applySwing(Camera camera, Vector3 v, Vector3 target, Vector3 right, float targetMoved, float dt)
+    void applySwing(Camera camera, Vector3 v, Vector3 target, Vector3 right, float targetMoved, float targetPace, float dt)
     {
         Vector3 p;
         float s;
@@ -202,7 +203,18 @@ public sealed class PlatformerCamera : Component
             p = camera.ViewportToWorldPoint(new Vector3(1f - Borders.Right - SwingInset, v.Y, v.Z));
             s = MathX.Clamp01(_side);
         }
-        _offset.X -= catchUp(Vector3.Dot(right, p - target) * s, targetMoved, dt);
+        _offset.X -= catchUp(Vector3.Dot(right, p - target) * s, targetMoved, targetPace, dt);
+    }
+
+    /// <summary>
+    /// The target body's speed along the camera's right axis (0 without a body). Where nothing draws it between
+    /// physics steps, a body moves only in the frames that run a step, and at more frames than steps its movement
+    /// over one frame alone would read as standing still in the others.
+    /// </summary>
+    float targetPace(Vector3 right)
+    {
+        var body = Target!.GetComponent<RigidBody>();
+        return body != null && !body.IsKinematic ? Vector3.Dot(body.Velocity, right) : 0f;
     }
 
     /// <summary>
@@ -210,7 +222,7 @@ public sealed class PlatformerCamera : Component
     /// camera's pace of the last frame at the catch-up acceleration, so it eases in. Only the pace is held back: the
     /// swing still ends with the target framed where it would be without the limit.
     /// </summary>
-    float catchUp(float shift, float targetMoved, float dt)
+    float catchUp(float shift, float targetMoved, float targetPace, float dt)
     {
         if (!(dt > 0f))
         {
@@ -220,7 +232,7 @@ public sealed class PlatformerCamera : Component
         // The camera moves by -shift along its right axis.
         float move = -shift;
         float sign = MathF.Sign(move);
-        float along = MathF.Max(0f, targetMoved * sign) / dt;
+        float along = MathF.Max(MathF.Max(0f, targetMoved * sign) / dt, targetPace * sign);
         float pace = MathF.Min(along + CatchUpSpeed, _catchUp + CatchUpAcceleration * dt);
         float taken = MathF.Min(MathF.Abs(move), pace * dt);
         _catchUp = taken / dt;

@@ -76,6 +76,7 @@ public sealed partial class CharacterMotor
             _isGrounded = true;
         }
         if (_isGrounded) _canDoSecondJump = true;
+        if (!_isGrounded || !(velocity.Y > 0f)) _isRisingFromJump = false;
     }
 
     /// <summary>The slope goes on falling away a little further ahead: the character slides.</summary>
@@ -240,8 +241,9 @@ public sealed partial class CharacterMotor
         // The hover after a dash.
         if (!_isGrounded && !_isDashing && _postDashGravityTimer > 0f) return;
         // A jump still rising has left the ground even while the frame's probe still sees the floor under the feet:
-        // ordinary gravity, so a jump from a standstill peaks as high as one from a run, at any frame rate.
-        if (_isGrounded && _jumpTimer >= JumpRiseTime)
+        // ordinary gravity, so a jump from a standstill peaks as high as one from a run, at any frame rate. After a
+        // long frame the lock-out may have run out before the body left the probe's reach: still rising from it.
+        if (_isGrounded && (_jumpTimer >= JumpRiseTime || _isRisingFromJump))
         {
             velocity -= gravity;
             return;

@@ -55,6 +55,7 @@ public sealed partial class CharacterMotor
         releaseEdge();
         _wantsToJump = false;
         _isJumping = true;
+        _isRisingFromJump = true;
     }
 
     void flipDirection() =>

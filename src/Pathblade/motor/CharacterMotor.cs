@@ -119,6 +119,8 @@ public sealed partial class CharacterMotor : Component
     internal bool _wantsToBreakCombo;
     internal bool _wantsToJump;
     internal bool _isJumping;
+    /// <summary>A jump has left the ground and still rises while the probe sees the floor (cleared by the probe).</summary>
+    internal bool _isRisingFromJump;
     internal float _jumpLegTimer;
     internal float _currentFoot;
     internal float _footDelay;

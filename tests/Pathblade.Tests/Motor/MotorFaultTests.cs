@@ -246,4 +246,39 @@ public class MotorFaultTests
         // Ten up against gravity twenty: two and a half less what the stepping takes.
         Assert.InRange(running, 2.3f, 2.5f);
     }
+
+    /// <summary>
+    /// Frames of 1/60 s, but the given frame after the press (the press is latched in frame 0 and the jump taken in
+    /// frame 1) lasts 0.25 s, as a hitch does; -1 for none. Returns how high the feet rise, standing or running.
+    /// </summary>
+    static float ApexAfterHitch(int hitchFrame, bool running)
+    {
+        var world = new MotorWorld();
+        world.Ground();
+        var hero = world.Character("Hero", new Vector3(0, 0.05f, 0));
+        world.Frames(60, _ => { if (running) hero.InputMovement(1f); });
+        float ground = hero.Transform.Position.Y, apex = ground;
+        for (int i = 0; i < 120; i++)
+        {
+            if (running) hero.InputMovement(1f);
+            if (i == 0) hero.InputJump();
+            world.Rt.Step(i == hitchFrame ? 0.25f : 1f / 60f);
+            apex = MathF.Max(apex, hero.Transform.Position.Y);
+        }
+        return apex - ground;
+    }
+
+    // (frame of the hitch, running): a long frame around a jump neither cuts it short nor lets it float higher.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    public void A_hitch_around_a_jump_leaves_its_height_as_it_was(int hitchFrame, bool running)
+    {
+        float smooth = ApexAfterHitch(-1, running), hitched = ApexAfterHitch(hitchFrame, running);
+        Assert.True(MathF.Abs(hitched - smooth) < 0.05f, $"{hitched:F2} with a hitch at frame {hitchFrame}, {smooth:F2} without");
+    }
 }
