@@ -126,4 +126,47 @@ public class CharacterTimeTests
         world.Frames(20);
         Assert.True(Vector3.Distance(before, own.Transform.Position) < 1e-4f, $"moved to {own.Transform.Position}");
     }
+
+    // (what the character meets, frames a second): through a hit pause nothing holds it up or back but its own
+    // clock's move, which used to carry it into walls and down through floors.
+    [Theory]
+    [InlineData("level ground", 50)]
+    [InlineData("level ground", 144)]
+    [InlineData("a wall", 50)]
+    [InlineData("a wall", 144)]
+    [InlineData("a floor below", 50)]
+    [InlineData("a ramp up", 50)]
+    public void Through_a_hit_pause_a_character_with_its_own_time_keeps_out_of_what_is_solid(string meets, int fps)
+    {
+        world.Ground();
+        const float wallFace = 2.4f, floorTop = 3.1f;
+        if (meets == "a wall") world.Box("Wall", new Vector3(wallFace + 0.1f, 1.5f, 0), new Vector3(0.2f, 3, 3));
+        if (meets == "a floor below") world.Box("Floor", new Vector3(0, floorTop - 0.1f, 0), new Vector3(4, 0.2f, 3));
+        if (meets == "a ramp up") world.Ramp("Ramp", 1, 0, 6, 2);
+        bool walks = meets != "a floor below";
+        var own = world.Character("Own", new Vector3(0, walks ? 0.05f : 8f, 0));
+        own.Object.AddComponent<CharacterTime>();
+        world.Settle(walks ? 50 : 5);
+        if (walks) Walk(20, own);
+        float x = own.Transform.Position.X;
+        HitPauseManager.Pause(1f, 0f);
+        float lowest = float.MaxValue, farthest = float.MinValue;
+        // Nine tenths of the pause's second, frame by frame.
+        for (int i = 0; i < 9 * fps / 10; i++)
+        {
+            if (walks) own.InputMovement(1f);
+            world.Rt.Step(1f / fps);
+            var p = own.Transform.Position;
+            // Where the feet may be: on the ground, the floor or the ramp (5 along for 2 up), never under it.
+            float under = meets == "a floor below" && MathF.Abs(p.X) < 2f ? floorTop
+                : meets == "a ramp up" && p.X > 1.3f && p.X < 5.7f ? (p.X - 1f) * 0.4f : 0f;
+            lowest = MathF.Min(lowest, p.Y - under);
+            farthest = MathF.Max(farthest, p.X);
+        }
+        Assert.Equal(0f, world.Rt.Time.HitPauseFactor);
+        Assert.True(lowest > -0.1f, $"the feet went {-lowest:F2} into what is under them");
+        if (meets == "a wall") Assert.True(farthest < wallFace - 0.15f, $"walked to x {farthest:F2}, into the wall at {wallFace}");
+        else if (walks) Assert.True(farthest - x > 3f, $"walked only {farthest - x:F2} in 0.9 s");
+        if (meets == "a floor below") Assert.Equal(floorTop, own.Transform.Position.Y, 1);
+    }
 }
