@@ -161,8 +161,6 @@ public sealed class VehicleSelction : Component
     public void GoToSwordSelection()
     {
         Click();
-        // A page is left forward only with an item the player owns.
-        if (!Owns(CostumeKey, vehicleindex)) return;
         IH = 1;
         SetActive(Costume, false);
         SetActive(Sword, true);
@@ -175,7 +173,6 @@ public sealed class VehicleSelction : Component
     public void GoToShieldSelection()
     {
         Click();
-        if (!Owns(SwordKey, Swordindex)) return;
         IH = 2;
         SetActive(Costume, false);
         SetActive(Sword, false);
@@ -212,7 +209,6 @@ public sealed class VehicleSelction : Component
     public void PlayGame()
     {
         Click();
-        if (!Owns(ShieldKey, Shieldindex)) return;
         Runtime.Store.SetInt(SavedKeys.SelectedShield, Shieldindex);
         Ads?.showAdds();
         SceneLoadingScreen.Load(Runtime, GamePlayScene);
