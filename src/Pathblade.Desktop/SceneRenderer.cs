@@ -164,8 +164,8 @@ public sealed partial class SceneRenderer : IDisposable
         // The world is left-handed as seen on screen; MonoGame's projection expects right-handed view space, so z is
         // mirrored here. The mirror flips the winding: outward faces then appear clockwise, which is what we keep.
         effect.View = XnaConvert.ToXna(worldToCamera) * Matrix.CreateScale(1f, 1f, -1f);
-        effect.Projection = Matrix.CreatePerspectiveFieldOfView(MathF.Atan(tanHalfFov) * 2f, aspect,
-            MathF.Max(0.01f, c.NearClip), MathF.Max(c.NearClip + 0.01f, c.FarClip));
+        var (near, far) = c.ClipPlanes;
+        effect.Projection = Matrix.CreatePerspectiveFieldOfView(MathF.Atan(tanHalfFov) * 2f, aspect, near, far);
         effect.World = Matrix.Identity;
     }
 

@@ -142,4 +142,25 @@ public class CameraTests
         Assert.Equal(new Vector4(0, 0, 0.5f, 1), cam.Viewport);
         Assert.Equal(LightKind.Ambient, r.Roots[0].GetComponent<Light>()!.Kind);
     }
+
+    [Theory]
+    [InlineData(0.3f, 1000f)]
+    [InlineData(1e38f, 1000f)]        // a near plane far away: near + 0.01 is near itself in floats
+    [InlineData(300000f, 10f)]
+    [InlineData(500f, 10f)]           // far before near
+    [InlineData(0f, 0f)]
+    [InlineData(-5f, -1f)]
+    [InlineData(float.NaN, float.NaN)]
+    [InlineData(0.3f, 3e38f)]
+    public void The_clip_planes_drawn_with_are_positive_finite_and_apart(float nearClip, float farClip)
+    {
+        var (_, cam) = Make(Vector3.Zero, Vector3.Zero);
+        cam.NearClip = nearClip;
+        cam.FarClip = farClip;
+        var (near, far) = cam.ClipPlanes;
+        // What a perspective projection needs: 0 < near < far, both finite, and apart in floats.
+        Assert.True(near > 0f && float.IsFinite(near) && float.IsFinite(far), $"{near} .. {far}");
+        Assert.True(far > near && far - near >= near * 1e-4f, $"{near} .. {far}");
+        if (nearClip is > 0.01f and < 1e6f && farClip > nearClip * 1.01f) Assert.Equal((nearClip, farClip), (near, far));
+    }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Audio;
 using Pathblade.Runtime.Input;
+using Pathblade.Runtime.Physics;
+using Pathblade.Runtime.Rendering;
 using Pathblade.Runtime.UI;
 using Pathblade.Tests.Ads;
 using Pathblade.Tests.Input;
@@ -90,6 +92,83 @@ public class BoundaryTests
         run.Rt.Input.ScreenHeight = 720;
         for (int i = 0; i < 10; i++) run.Step(Frame);
         run.AssertWhole("1280x720 afterwards");
+    }
+
+    /// <summary>Things of no size, of negative size and of no mass, in the hero's way.</summary>
+    public static TheoryData<string> Degenerate => new()
+    {
+        "box of no size", "box of negative size", "sphere of no radius", "sphere of negative radius", "capsule of nothing",
+        "capsule on no axis", "object scaled to nothing", "object turned inside out", "trigger of no size",
+        "body of no mass", "body of negative mass", "shape mesh of nothing", "camera without a view",
+    };
+
+    [Theory, MemberData(nameof(Degenerate))]
+    public void Things_of_no_size_or_mass_in_the_heros_way_leave_the_scene_whole(string what)
+    {
+        using var run = new Run("Sandbox", 1280, 720);
+        run.Step(Frame);
+        var hero = run.Rt.FindWithTag("Player")!;
+        var at = hero.Transform.Position + hero.Transform.Forward * 1.5f + new Vector3(0f, 1f, 0f);
+        for (int k = 0; k < 3; k++)
+        {
+            var o = run.Rt.CreateObject($"{what} {k}");
+            o.Transform.Position = at + hero.Transform.Forward * (1.2f * k) + new Vector3(0f, 0.8f * k, 0f);
+            bool body = k > 0; // one standing still, two falling onto the path
+            switch (what)
+            {
+                case "box of no size": o.AddComponent<BoxCollider>().Size = Vector3.Zero; break;
+                case "box of negative size": o.AddComponent<BoxCollider>().Size = new Vector3(-1f, 2f, -3f); break;
+                case "sphere of no radius": o.AddComponent<SphereCollider>().Radius = 0f; break;
+                case "sphere of negative radius": o.AddComponent<SphereCollider>().Radius = -1f; break;
+                case "capsule of nothing":
+                    var cap = o.AddComponent<CapsuleCollider>();
+                    cap.Radius = 0f;
+                    cap.Height = 0f;
+                    break;
+                case "capsule on no axis": o.AddComponent<CapsuleCollider>().Direction = 7; break;
+                case "object scaled to nothing":
+                    o.Transform.LocalScale = Vector3.Zero;
+                    o.AddComponent<BoxCollider>();
+                    o.AddComponent<ShapeMesh>();
+                    break;
+                case "object turned inside out":
+                    o.Transform.LocalScale = new Vector3(-1f, -2f, -1f);
+                    o.AddComponent<BoxCollider>();
+                    o.AddComponent<ShapeMesh>().Shape = ShapeKind.Cylinder;
+                    break;
+                case "trigger of no size":
+                    var t = o.AddComponent<BoxCollider>();
+                    t.Size = Vector3.Zero;
+                    t.IsTrigger = true;
+                    break;
+                case "body of no mass": o.AddComponent<BoxCollider>(); o.AddComponent<RigidBody>().Mass = 0f; body = false; break;
+                case "body of negative mass": o.AddComponent<SphereCollider>(); o.AddComponent<RigidBody>().Mass = -5f; body = false; break;
+                case "shape mesh of nothing":
+                    var m = o.AddComponent<ShapeMesh>();
+                    m.Shape = (ShapeKind)(k + 2);
+                    m.Radius = -1f;
+                    m.Height = 0f;
+                    m.Size = -Vector3.One;
+                    m.Segments = 0;
+                    body = false;
+                    break;
+                case "camera without a view":
+                    var c = o.AddComponent<Camera>();
+                    c.FieldOfView = -10f * k;
+                    c.NearClip = 500f;
+                    c.FarClip = 1f;
+                    c.Viewport = new Vector4(0.5f, 0.5f, 0f, -1f);
+                    o.Tag = Camera.MainCameraTag;
+                    body = false;
+                    break;
+            }
+            if (body) o.AddComponent<RigidBody>();
+        }
+        run.Rt.Input.SetKey(Key.Right, true);
+        for (int i = 0; i < 200; i++) run.Step(Frame);
+        run.Rt.Input.SetKey(Key.Right, false);
+        run.AssertWhole(what);
+        Assert.True(SceneObject.Alive(hero));
     }
 
     sealed class Run : IDisposable

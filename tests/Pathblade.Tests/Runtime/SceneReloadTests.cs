@@ -113,8 +113,71 @@ public class SceneReloadTests(ITestOutputHelper output)
         Assert.True(grown.Count == 0, $"{scene}: grew over {Loads - WarmUp} loads:\n{string.Join("\n", grown)}");
         Assert.True(heapAtEnd - heapAtWarmUp < 2_000_000, $"{scene}: the heap grew by {heapAtEnd - heapAtWarmUp} bytes over {Loads - WarmUp} loads");
         foreach (var r in Characters.Registered) Assert.True(SceneObject.Alive(r.Object), $"the registry keeps the destroyed {r.Object?.Name}");
+        var kept = DeadHeldByStatics();
+        Assert.True(kept.Count == 0, $"{scene}: process-wide fields hold destroyed objects:\n{string.Join("\n", kept.Take(20))}");
         Assert.DoesNotContain(log.Lines, l => l.Contains(" failed in ", StringComparison.Ordinal) || l.Contains(" service failed", StringComparison.Ordinal));
         rt.Shutdown();
+    }
+
+    /// <summary>
+    /// Destroyed objects and components that a static field of the game holds on to (registries, pools of reused
+    /// runs, single instances), directly or through the lists and records it keeps.
+    /// </summary>
+    static List<string> DeadHeldByStatics()
+    {
+        var found = new List<string>();
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var type in typeof(GameRuntime).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral) continue;
+                Dead(f.GetValue(null), $"{type.Name}.{f.Name}", found, seen, 0);
+            }
+        }
+        return found;
+    }
+
+    static void Dead(object? v, string where, List<string> found, HashSet<object> seen, int depth)
+    {
+        switch (v)
+        {
+            case null or string or Delegate or Type or MemberInfo:
+                return;
+            case SceneObject o:
+                // Objects of a runtime that was closed (other tests') are its own business; this run's are checked.
+                if (!o.Exists && o.Runtime == GameRuntime.Current) found.Add($"{where}: {o.Name}");
+                return;
+            case Component c:
+                if (c.OwnerOrNull is { } owner && owner.Runtime == GameRuntime.Current && !Component.Alive(c)) found.Add($"{where}: {c}");
+                return;
+            case Transform t:
+                Dead(t.Object, where, found, seen, depth);
+                return;
+        }
+        var type = v.GetType();
+        if (type.IsPrimitive || type.IsEnum || depth >= 3 || !type.IsValueType && !seen.Add(v)) return;
+        if (v is IEnumerable list)
+        {
+            int n = 0;
+            foreach (var item in list)
+            {
+                if (++n > 10_000) break;
+                if (item != null && item.GetType().IsGenericType && item.GetType().Name.StartsWith("KeyValuePair", StringComparison.Ordinal))
+                {
+                    Dead(item.GetType().GetProperty("Key")!.GetValue(item), where, found, seen, depth + 1);
+                    Dead(item.GetType().GetProperty("Value")!.GetValue(item), where, found, seen, depth + 1);
+                }
+                else Dead(item, where, found, seen, depth + 1);
+            }
+            return;
+        }
+        // The game's own records (a reused script run, a registry entry) are looked into.
+        if (type.Namespace?.StartsWith("Pathblade", StringComparison.Ordinal) != true || v is GameRuntime) return;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                Dead(f.GetValue(v), $"{where}.{f.Name}", found, seen, depth + 1);
     }
 
     static SceneObject Root(SceneObject o) => o.Transform.Parent == null ? o : Root(o.Transform.Parent.Object);

@@ -74,6 +74,21 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// The clip planes a perspective drawing can use, whatever the fields say: the near plane from 0.01 to a
+    /// million, the far plane beyond it by at least a thousandth (a plane set at a huge distance, or a far plane
+    /// nearer than the near one, left the two equal in floats, which no projection accepts).
+    /// </summary>
+    public (float Near, float Far) ClipPlanes
+    {
+        get
+        {
+            float near = float.IsNaN(NearClip) ? 0.3f : Math.Clamp(NearClip, 0.01f, 1e6f);
+            float far = float.IsNaN(FarClip) ? near : FarClip;
+            return (near, MathF.Max(far, near * 1.001f + 0.01f));
+        }
+    }
+
     float TanHalfFov => MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad);
 
     /// <summary>World to camera space: x right, y up, z forward (the world's own handedness, no scale).</summary>
