@@ -18,6 +18,9 @@ public sealed class Turn : Component
     /// <summary>Yaw of the exit arm's outward direction, relative to the turn's own yaw.</summary>
     public float Exit = 180f;
 
+    /// <summary>Characters inside the volume that it has guided, until they leave it.</summary>
+    readonly List<CharacterMotor> _guided = new(4);
+
     /// <summary>World yaw of the enter arm's outward direction.</summary>
     public float EnterAngle => Enter + ownYaw;
 
@@ -42,12 +45,28 @@ public sealed class Turn : Component
     protected internal override void OnTriggerStay(Collider other)
     {
         var motor = other.OwnerOrNull?.GetComponent<CharacterMotor>();
-        if (motor != null) Guide(motor);
+        if (motor == null) return;
+        if (!_guided.Contains(motor)) _guided.Add(motor);
+        Guide(motor);
     }
 
     protected internal override void OnTriggerLeave(Collider other)
     {
-        other.OwnerOrNull?.GetComponent<CharacterMotor>()?.CancelNextAngle();
+        var motor = other.OwnerOrNull?.GetComponent<CharacterMotor>();
+        if (motor == null) return;
+        _guided.Remove(motor);
+        motor.CancelNextAngle();
+    }
+
+    /// <summary>
+    /// A turn destroyed or switched off with characters inside tells them no leaving; the angle it announced would
+    /// stay pending (and the camera turned towards it) for good.
+    /// </summary>
+    protected internal override void OnDisable()
+    {
+        for (int i = 0; i < _guided.Count; i++)
+            if (Alive(_guided[i])) _guided[i].CancelNextAngle();
+        _guided.Clear();
     }
 
     /// <summary>The turn rule for a character inside the volume.</summary>

@@ -281,4 +281,31 @@ public class MotorFaultTests
         float smooth = ApexAfterHitch(-1, running), hitched = ApexAfterHitch(hitchFrame, running);
         Assert.True(MathF.Abs(hitched - smooth) < 0.05f, $"{hitched:F2} with a hitch at frame {hitchFrame}, {smooth:F2} without");
     }
+
+    // (what becomes of the turn): a turn gone while the hero stands in it before its centre takes its announced
+    // angle with it; the destroyed one used to leave it pending for good, the camera turned towards a bend not there.
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("switched off")]
+    public void A_turn_gone_while_stood_in_takes_its_pending_angle_with_it(string fate)
+    {
+        var world = new MotorWorld();
+        world.Ground();
+        var o = world.Box("Turn", new Vector3(5, 1.5f, 0), new Vector3(3, 4, 3), trigger: true);
+        o.AddComponent<Turn>();
+        var hero = world.Character("Hero", new Vector3(2, 0.05f, 0));
+        world.Settle();
+        for (int i = 0; i < 200 && hero.NextAngle == hero.Angle; i++)
+        {
+            hero.InputMovement(1f);
+            world.Step();
+        }
+        world.Frames(3);
+        Assert.Equal(180f, hero.NextAngle);
+        if (fate == "destroyed") world.Rt.Destroy(o);
+        else o.SetActive(false);
+        world.Frames(3);
+        Assert.Equal(hero.Angle, hero.NextAngle);
+        Assert.Equal(90f, hero.Angle);
+    }
 }
