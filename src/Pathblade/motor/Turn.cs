@@ -46,7 +46,7 @@ public sealed class Turn : Component
     {
         var motor = other.OwnerOrNull?.GetComponent<CharacterMotor>();
         if (motor == null) return;
-        if (!_guided.Contains(motor)) _guided.Add(motor);
+        if (indexOfGuided(motor) < 0) _guided.Add(motor);
         Guide(motor);
     }
 
@@ -54,8 +54,17 @@ public sealed class Turn : Component
     {
         var motor = other.OwnerOrNull?.GetComponent<CharacterMotor>();
         if (motor == null) return;
-        _guided.Remove(motor);
+        int i = indexOfGuided(motor);
+        if (i >= 0) _guided.RemoveAt(i);
         motor.CancelNextAngle();
+    }
+
+    // By reference: the list's own search would make the type's equality comparer on first use, mid-level.
+    int indexOfGuided(CharacterMotor motor)
+    {
+        for (int i = 0; i < _guided.Count; i++)
+            if (ReferenceEquals(_guided[i], motor)) return i;
+        return -1;
     }
 
     /// <summary>
