@@ -19,7 +19,8 @@ public sealed class InputDevices
     readonly Keys[] deviceKeys = new Keys[keys.Length];
     // The game's key for each of the device's (Keys values fit in a byte).
     readonly Key[] fromDevice = new Key[256];
-    readonly KeyTaps taps = new();
+    readonly PressTaps keyTaps = new(keys.Length);
+    readonly PressTaps clickTaps = new(InputState.MouseButtonCount);
     readonly bool[] scriptHeld = new bool[keys.Length];
     readonly Touch[] previousTouches = new Touch[InputState.MaxTouches];
     int previousTouchCount;
@@ -37,10 +38,13 @@ public sealed class InputDevices
         }
     }
 
+    /// <summary>Mouse clicks are taken from the window library's events as they come, so a click let go within a frame counts.</summary>
+    public void WatchClicks() => WindowPointer.WatchClicks(clickTaps);
+
     /// <summary>The window's key event: a press seen here counts even when the key is up again by the next frame.</summary>
     public void DeviceKeyDown(Keys key)
     {
-        if ((uint)key < (uint)fromDevice.Length) taps.WentDown(fromDevice[(int)key]);
+        if ((uint)key < (uint)fromDevice.Length && fromDevice[(int)key] != Key.None) keyTaps.WentDown((int)fromDevice[(int)key]);
     }
 
     /// <summary>The game window's native handle; its own pointer motion is read through it (see <see cref="WindowPointer"/>).</summary>
@@ -76,7 +80,7 @@ public sealed class InputDevices
         for (int i = 1; i < keys.Length; i++)
         {
             var k = keys[i];
-            bool down = taps.IsDown(k, deviceKeys[i] != Keys.None && kb.IsKeyDown(deviceKeys[i])) || scriptHeld[i];
+            bool down = keyTaps.IsDown(i, deviceKeys[i] != Keys.None && kb.IsKeyDown(deviceKeys[i])) || scriptHeld[i];
             if (padOn) down |= PadPresses(k, pad, stick);
             input.SetKey(k, down);
         }
@@ -93,9 +97,13 @@ public sealed class InputDevices
         var pos = scriptPointerUsed ? scriptPointer : new Vector2(mx, my);
         input.MousePosition = new Vector2(pos.X, height - pos.Y);
         bool inside = mx >= 0 && my >= 0 && mx < width && my < height;
-        input.SetMouseButton(0, scriptPointerDown || (windowActive && inside && mouse.LeftButton == ButtonState.Pressed));
-        input.SetMouseButton(1, windowActive && inside && mouse.RightButton == ButtonState.Pressed);
-        input.SetMouseButton(2, windowActive && inside && mouse.MiddleButton == ButtonState.Pressed);
+        // Every frame asks all three, so a click seen while the window was away is used up, not kept for later.
+        bool left = clickTaps.IsDown(0, mouse.LeftButton == ButtonState.Pressed);
+        bool right = clickTaps.IsDown(1, mouse.RightButton == ButtonState.Pressed);
+        bool middle = clickTaps.IsDown(2, mouse.MiddleButton == ButtonState.Pressed);
+        input.SetMouseButton(0, scriptPointerDown || (windowActive && inside && left));
+        input.SetMouseButton(1, windowActive && inside && right);
+        input.SetMouseButton(2, windowActive && inside && middle);
 
         FillTouches(input, width, height, realTime);
     }

@@ -132,6 +132,7 @@ public sealed class PathbladeGame : Game
         base.Initialize();
         devices.WindowHandle = Window.Handle;
         Window.KeyDown += (_, e) => devices.DeviceKeyDown(e.Key);
+        devices.WatchClicks();
         scene = new SceneRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice);
         deviceMaxSize = GraphicsLimits.MaxSurfaceSize();

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Pathblade.Runtime.Input;
 
 namespace Pathblade.Desktop;
 
@@ -18,6 +20,8 @@ internal static unsafe class WindowPointer
 {
     static readonly delegate* unmanaged<int*, int*, uint> getMouseState;
     static readonly delegate* unmanaged<IntPtr> getMouseFocus;
+    static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> addEventWatch;
+    static PressTaps? clicks;
 
     static WindowPointer()
     {
@@ -29,6 +33,8 @@ internal static unsafe class WindowPointer
                 || !NativeLibrary.TryGetExport(lib, "SDL_GetMouseFocus", out var focus)) return;
             getMouseState = (delegate* unmanaged<int*, int*, uint>)state;
             getMouseFocus = (delegate* unmanaged<IntPtr>)focus;
+            if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var watch))
+                addEventWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)watch;
             return;
         }
     }
@@ -57,5 +63,32 @@ internal static unsafe class WindowPointer
         x = px;
         y = py;
         return true;
+    }
+
+    /// <summary>
+    /// Hands every mouse button press the window library sees to <paramref name="taps"/> (left 0, right 1, middle 2)
+    /// as it happens: the framework only reads the buttons once a frame, and a click let go within that frame (a
+    /// touchpad's tap-to-click lets go at once) would be missed. False where the library cannot be reached.
+    /// </summary>
+    public static bool WatchClicks(PressTaps taps)
+    {
+        if (addEventWatch == null) return false;
+        bool first = clicks == null;
+        clicks = taps;
+        if (first) addEventWatch(&OnEvent, IntPtr.Zero);
+        return true;
+    }
+
+    // The library's event watch, called on the main thread as it takes events from the window system.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int OnEvent(IntPtr userdata, IntPtr e)
+    {
+        const uint MouseButtonDown = 0x401;
+        const uint TouchMouse = 0xFFFFFFFF; // presses made up from touches; touches are read as touches
+        var ev = (byte*)e;
+        if (*(uint*)ev != MouseButtonDown || *(uint*)(ev + 12) == TouchMouse) return 1;
+        int button = ev[16] switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+        if (button >= 0) clicks?.WentDown(button);
+        return 1;
     }
 }

@@ -51,20 +51,20 @@ public class InputStateTests
         Log.ToConsole = false;
         var runtime = new GameRuntime();
         var input = runtime.Input;
-        var taps = new KeyTaps();
+        var taps = new PressTaps(Enum.GetValues<Key>().Length);
         var got = new List<string>();
         foreach (var frame in frames.Split(", "))
         {
             var parts = frame.Split(' ');
             foreach (var e in parts[0].Split('+'))
-                if (e is "tap" or "repeat") taps.WentDown(Key.Space);
-            input.SetKey(Key.Space, taps.IsDown(Key.Space, heldNow: parts[1] == "down"));
+                if (e is "tap" or "repeat") taps.WentDown((int)Key.Space);
+            input.SetKey(Key.Space, taps.IsDown((int)Key.Space, heldNow: parts[1] == "down"));
             got.Add($"{(input.GetKey(Key.Space) ? 'H' : '.')}{(input.GetKeyDown(Key.Space) ? 'P' : '.')}{(input.GetKeyUp(Key.Space) ? 'R' : '.')}");
             runtime.Step(0.02f);
         }
         Assert.Equal(seen, string.Join(' ', got));
-        taps.WentDown((Key)999); // a key the game does not know is ignored
-        taps.WentDown(Key.None);
+        taps.WentDown(999); // a key past the table is ignored
+        Assert.False(taps.IsDown(999, heldNow: false));
     }
 
     [Fact]
