@@ -15,6 +15,8 @@ public sealed partial class Animator
         int n = bones.Length;
         for (int layer = 0; layer < layers.Length; layer++)
         {
+            // A higher layer whose states are empty (an upper body at rest between attacks) poses nothing.
+            if (layer > 0 && IsEmptyPass(c.Layers[layer].States, layers[layer])) continue;
             Array.Clear(layerRotations, 0, n);
             Array.Clear(layerPositions, 0, n);
             Array.Clear(layerRotationWeights, 0, n);
@@ -54,6 +56,10 @@ public sealed partial class Animator
             t.LocalPosition = restPositions[i] + posePositions[i];
         }
     }
+
+    /// <summary>Neither the layer's state nor the one it fades into has a motion: its pass would add nothing.</summary>
+    static bool IsEmptyPass(AnimatorStateDef[] states, in LayerState l) =>
+        states[l.Current].Motion < 0 && (l.Next < 0 || states[l.Next].Motion < 0);
 
     void AddState(AnimatorStateDef s, float normalizedTime, float weight)
     {
