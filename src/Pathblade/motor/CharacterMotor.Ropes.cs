@@ -205,13 +205,20 @@ public sealed partial class CharacterMotor
         _relativeHeadHeight = Vector3.Dot(hr.Up, c - p);
     }
 
-    /// <summary>The climb animation's rise moves the grip along the rope, at the climbing speed.</summary>
+    /// <summary>
+    /// The climb animation's rise moves the grip along the rope, at the climbing speed; never past the top of the
+    /// topmost segment, where the rope hangs from (below, climbing past the end lets go).
+    /// </summary>
     void climbRope()
     {
         float dy = _animator != null ? _animator.DeltaPosition.Y : 0f;
         if (dy == 0f) return;
         var held = _handGrabbedRope.Object!;
         _handGrabbedRope.LastLocalPosition += held.Transform.InverseTransformVector(ropeUp * (dy * Climbing.RopeClimbSpeed));
+        if (!(dy > 0f) || rootOf(held) != held) return;
+        var grip = held.Transform.TransformPoint(_handGrabbedRope.LastLocalPosition);
+        float past = Vector3.Dot(held.Up, grip - held.Top);
+        if (past > 0f) _handGrabbedRope.LastLocalPosition = held.Transform.InverseTransformPoint(grip - held.Up * past);
     }
 
     /// <summary>

@@ -240,6 +240,25 @@ public class RopeHangingTests
         Assert.True(hero.IsGrounded);
     }
 
+    // Up the rope the hands stop at its top, where it hangs from: they used to climb on into the air above it until
+    // the whole body had left the top segment's reach, and the hero let go up there and fell.
+    [Fact]
+    public void Climbing_up_stops_at_the_top_of_the_rope_still_holding_it()
+    {
+        var (world, hero, rope) = MotorFaultTests.HangingOnRope();
+        var top = Grips(rope)[0];
+        float highest = float.MinValue;
+        for (int i = 0; i < 300; i++)
+        {
+            hero.InputClimb(1f);
+            world.Step();
+            Assert.True(hero.IsHangingOnRope, $"let go after {i + 1} frames of climbing, the hands {hero.handPosition.Y - top.Top.Y:F2} above the top");
+            highest = MathF.Max(highest, hero.handPosition.Y - top.Top.Y);
+        }
+        Assert.Same(top, hero._handGrabbedRope.Object);
+        Assert.InRange(highest, -0.1f, 0.02f);
+    }
+
     [Fact]
     public void The_movement_command_swings_the_rope_along_the_path()
     {
