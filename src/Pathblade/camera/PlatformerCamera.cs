@@ -224,11 +224,9 @@ public sealed class PlatformerCamera : Component
     /// </summary>
     float catchUp(float shift, float targetMoved, float targetPace, float dt)
     {
-        if (!(dt > 0f))
-        {
-            _catchUp = 0f;
-            return shift;
-        }
+        // No time passes in a hit pause: the world and the target stand still, and so does the swing (taken whole,
+        // it would whip the view ahead in the pause's few frames, further the more frames there are).
+        if (!(dt > 0f)) return 0f;
         // The camera moves by -shift along its right axis.
         float move = -shift;
         float sign = MathF.Sign(move);
