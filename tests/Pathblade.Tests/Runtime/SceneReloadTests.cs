@@ -54,18 +54,29 @@ public class SceneReloadTests(ITestOutputHelper output)
         """;
 
     /// <summary>A scene, its input, and the frames played between loads, in turn (0: loaded again at once).</summary>
-    public static TheoryData<string, string?, int[]> Reloads => new()
+    public static TheoryData<string, string?, int[]> Reloads()
     {
-        { "CombatLab", "CombatLab.txt", new[] { 0, 1, 66, 3, 120 } },        // 66: inside the first hit pause
-        { "EnemyLab", "EnemyLab.txt", new[] { 0, 1, 360, 2 } },              // 360: the group fights
-        { "GamePlay", null, new[] { 0, 1, 20, 5 } },                         // 20: the opening cut-scene
-        { "GamePlay", PauseLevel, new[] { 100, 0, 1, 100 } },                // 100: the pause panel is open (the opening was seen)
-        { "MainMenu", null, new[] { 0, 1, 30, 200 } },
-        { "InventoryScene", null, new[] { 0, 1, 30 } },
-        { "TestSceneAdsCalling", "advert", new[] { 0, 1, 40, 3 } },          // an advert shows from the first frame
-        { "Sandbox", "SandboxKeyboard.txt", new[] { 0, 1, 100, 2 } },
-        { "TapToContinue", null, new[] { 0, 1, 30 } },
-    };
+        var data = new TheoryData<string, string?, int[]>
+        {
+            { "CombatLab", "CombatLab.txt", new[] { 0, 1, 66, 3, 120 } },        // 66: inside the first hit pause
+            { "EnemyLab", "EnemyLab.txt", new[] { 0, 1, 360, 2 } },              // 360: the group fights
+            { "GamePlay", null, new[] { 0, 1, 20, 5 } },                         // 20: the opening cut-scene
+            { "GamePlay", PauseLevel, new[] { 100, 0, 1, 100 } },                // 100: the pause panel is open (the opening was seen)
+            { "MainMenu", null, new[] { 0, 1, 30, 200 } },
+            { "InventoryScene", null, new[] { 0, 1, 30 } },
+            { "TestSceneAdsCalling", "advert", new[] { 0, 1, 40, 3 } },          // an advert shows from the first frame
+            { "Sandbox", "SandboxKeyboard.txt", new[] { 0, 1, 100, 2 } },
+            { "TapToContinue", null, new[] { 0, 1, 30 } },
+        };
+        // Every other scene of the game, the viewers and labs too, loaded again at once and after a few frames.
+        var listed = new HashSet<string>(data.Select(row => (string)row[0]), StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentLibrary.DefaultRoot, "scenes"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (!listed.Contains(name)) data.Add(name, null, new[] { 0, 1, 10 });
+        }
+        return data;
+    }
 
     [Theory, MemberData(nameof(Reloads))]
     public void Loading_a_scene_again_and_again_in_the_middle_of_things_keeps_everything_flat(string scene, string? input, int[] framesBetween)
