@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Input;
+using Pathblade.Tests.Input;
 
 namespace Pathblade.Tests.Runtime;
 
@@ -16,30 +17,6 @@ public class ScriptedRunAllocationTests
 
     public ScriptedRunAllocationTests() => Log.ToConsole = false;
 
-    static string ScriptPath(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "src", "Pathblade", "content", "autoplay", name);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException($"No autoplay file {name} above {AppContext.BaseDirectory}.");
-    }
-
-    /// <summary>One scripted event as the window applies it: keys as keys, the pointer as the mouse.</summary>
-    static void Apply(GameRuntime rt, InputScriptEvent e)
-    {
-        switch (e.Action)
-        {
-            case InputScriptAction.KeyDown: rt.Input.SetKey(e.Key, true); return;
-            case InputScriptAction.KeyUp: rt.Input.SetKey(e.Key, false); return;
-            case InputScriptAction.Resize: return;
-        }
-        rt.Input.MousePosition = new Vector2(e.X, rt.Input.ScreenHeight - e.Y);
-        if (e.Action == InputScriptAction.PointerDown) rt.Input.SetMouseButton(0, true);
-        else if (e.Action == InputScriptAction.PointerUp) rt.Input.SetMouseButton(0, false);
-    }
-
     [Theory]
     [InlineData("Sandbox", "SandboxKeyboard.txt", 2000)]
     [InlineData("Sandbox", "SandboxStick.txt", 2200)]
@@ -48,11 +25,11 @@ public class ScriptedRunAllocationTests
     {
         var rt = new GameRuntime();
         Assert.True(rt.LoadSceneNow(scene), string.Join("\n", rt.SceneErrors));
-        var input = InputScript.Parse(File.ReadAllText(ScriptPath(script)), script);
+        var input = Autoplay.Load(rt, script);
         var perFrame = new long[frames];
         for (int f = 0; f < frames; f++)
         {
-            while (input.TryNext((rt.Time.FrameCount + 1) * (double)Frame, out var e)) Apply(rt, e);
+            Autoplay.Feed(rt, input, Frame);
             long before = GC.GetAllocatedBytesForCurrentThread();
             rt.Step(Frame);
             perFrame[f] = GC.GetAllocatedBytesForCurrentThread() - before;
