@@ -146,6 +146,73 @@ public class QueryTests
         _ = why;
     }
 
+    /// <summary>The hits as comparable text, sorted: which collider, and the exact distance, point and normal.</summary>
+    static List<string> Exact(RaycastHit[] hits, int n)
+    {
+        var l = new List<string>();
+        for (int i = 0; i < n; i++)
+        {
+            var h = hits[i];
+            l.Add($"{h.Collider!.Name} {BitConverter.SingleToInt32Bits(h.Distance)} {h.Point.X:R} {h.Point.Y:R} {h.Point.Z:R} {h.Normal.X:R} {h.Normal.Y:R} {h.Normal.Z:R}");
+        }
+        l.Sort(StringComparer.Ordinal);
+        return l;
+    }
+
+    [Fact]
+    public void Rays_against_gathered_colliders_find_exactly_what_casts_find()
+    {
+        var s = Row();
+        // A turned box and a character standing among the row, so rays meet slanted faces and a capsule upright.
+        s.Box("Slant", new Vector3(4.5f, 0.5f, 0.4f), new Vector3(1f, 0.6f, 1f), turnZDegrees: 30f);
+        var walker = s.Character(new Vector3(7f, 0f, 0f), "Walker");
+        s.Run();
+        var min = new Vector3(-1f, -0.5f, -2f);
+        var max = new Vector3(16f, 3f, 2f);
+        var near = new Collider[32];
+        int gathered = s.World.OverlapBounds(min, max, near, PhysicsWorld.AllLayers);
+        Assert.InRange(gathered, 8, near.Length - 1);
+        var among = new RaycastHit[16];
+        var cast = new RaycastHit[16];
+        var directions = new[] { Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitY, Vector3.UnitZ, Vector3.Normalize(new Vector3(1f, -0.3f, 0.2f)), new Vector3(-2f, 1f, 0f) };
+        var masks = new[] { PhysicsWorld.DefaultRaycastLayers, PhysicsWorld.AllLayers, ~(1 << 4) };
+        int rays = 0, hitsSeen = 0;
+        for (float x = -0.5f; x < 15.5f; x += 0.37f)
+        for (float y = 0.05f; y < 2.5f; y += 0.41f)
+        foreach (var d in directions)
+        foreach (float length in new[] { 0.3f, 1.2f, 4f })
+        foreach (int mask in masks)
+        foreach (var exclude in new SceneObject?[] { null, walker })
+        {
+            var origin = new Vector3(x, y, 0.1f);
+            var end = origin + Vector3.Normalize(d) * length;
+            if (Vector3.Min(origin, end) != Vector3.Max(Vector3.Min(origin, end), min) || Vector3.Max(origin, end) != Vector3.Min(Vector3.Max(origin, end), max)) continue;
+            int a = s.World.RaycastAmong(near, gathered, origin, d, length, among, mask, exclude);
+            int c = exclude == null ? s.World.RaycastAll(origin, d, length, cast, mask) : s.World.RaycastSolid(origin, d, length, cast, mask, exclude);
+            Assert.Equal(Exact(cast, c), Exact(among, a));
+            rays++;
+            hitsSeen += c;
+        }
+        Assert.True(rays > 1000 && hitsSeen > 500, $"{rays} rays, {hitsSeen} hits");
+    }
+
+    [Fact]
+    public void Rays_against_gathered_colliders_decline_when_they_cannot_promise_a_cast_s_hits()
+    {
+        var s = Row();
+        s.Run();
+        var near = new Collider[16];
+        int gathered = s.World.OverlapBounds(new Vector3(-1f, 0f, -1f), new Vector3(20f, 2f, 1f), near, PhysicsWorld.AllLayers);
+        var origin = new Vector3(0f, 1f, 0f);
+        // More hits than the buffer holds: which ones a cast keeps depends on the order it meets them.
+        Assert.Equal(-1, s.World.RaycastAmong(near, gathered, origin, Vector3.UnitX, 20f, new RaycastHit[2], PhysicsWorld.DefaultRaycastLayers, null));
+        Assert.Equal(5, s.World.RaycastAmong(near, gathered, origin, Vector3.UnitX, 20f, new RaycastHit[5], PhysicsWorld.DefaultRaycastLayers, null));
+        // A collider waiting to enter the world would be taken in by a cast first.
+        s.Box("Late", new Vector3(0.5f, 1f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
+        Assert.Equal(-1, s.World.RaycastAmong(near, gathered, origin, Vector3.UnitX, 20f, new RaycastHit[8], PhysicsWorld.DefaultRaycastLayers, null));
+        Assert.Equal(0, s.World.RaycastAmong(near, gathered, origin, Vector3.Zero, 20f, new RaycastHit[8], PhysicsWorld.DefaultRaycastLayers, null));
+    }
+
     [Fact]
     public void Box_searches_and_single_collider_rays_refuse_bad_boxes_and_colliders_of_other_worlds()
     {
