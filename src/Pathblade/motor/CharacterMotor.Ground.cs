@@ -209,7 +209,8 @@ public sealed partial class CharacterMotor
         float radius = _capsule!.Radius;
         var origin = Transform.Position + up * _capsule.Center.Y;
         // Far enough to see one coming the other way as fast.
-        int count = probe(origin, d, radius + CharacterGap + 2f * MathF.Abs(along) * dt, _secondaryRaycastHits);
+        // What the frame step gathered around the character still serves while no shape has moved since.
+        int count = probe(origin, d, radius + CharacterGap + 2f * MathF.Abs(along) * dt, _secondaryRaycastHits, gather: false);
         float nearest = float.MaxValue;
         for (int i = 0; i < count; i++)
         {

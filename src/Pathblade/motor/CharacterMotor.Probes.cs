@@ -23,12 +23,31 @@ public sealed partial class CharacterMotor
     /// character of the usual height start from one point, but for rounding). The buffers are written through here
     /// only.
     /// </summary>
-    int probe(Vector3 origin, Vector3 direction, float length, RaycastHit[] hits)
+    /// <remarks>
+    /// The hits may come from the colliders gathered around the character (<see cref="nearHits"/>) rather than a cast,
+    /// in another order; <see cref="ProbeRecord.Unordered"/> says so. With <paramref name="gather"/> false a probe
+    /// uses what is gathered already but gathers nothing itself. <see cref="probeCast"/> always casts.
+    /// </remarks>
+    int probe(Vector3 origin, Vector3 direction, float length, RaycastHit[] hits, bool gather = true)
     {
         if (ReferenceEquals(hits, _lastProbe.Hits) && Vector3.DistanceSquared(origin, _lastProbe.Origin) <= SameOrigin * SameOrigin
             && direction == _lastProbe.Direction && length <= _lastProbe.Length)
             return reprobe(length, hits);
+        int count = nearHits(origin, direction, length, hits, Object, gather);
+        bool unordered = count >= 0;
+        if (!unordered) count = Runtime.Physics.RaycastSolid(origin, direction, length, hits, PhysicsWorld.DefaultRaycastLayers, Object);
+        return keep(origin, direction, length, hits, count, unordered);
+    }
+
+    /// <summary><see cref="probe"/> cast in full: the hits in the order the ray meets them.</summary>
+    int probeCast(Vector3 origin, Vector3 direction, float length, RaycastHit[] hits)
+    {
         int count = Runtime.Physics.RaycastSolid(origin, direction, length, hits, PhysicsWorld.DefaultRaycastLayers, Object);
+        return keep(origin, direction, length, hits, count, false);
+    }
+
+    int keep(Vector3 origin, Vector3 direction, float length, RaycastHit[] hits, int count, bool unordered)
+    {
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
@@ -36,8 +55,84 @@ public sealed partial class CharacterMotor
             if (kept != i) hits[kept] = hits[i];
             kept++;
         }
-        _lastProbe = new ProbeRecord { Hits = hits, Origin = origin, Direction = direction, Length = length, Kept = kept };
+        _lastProbe = new ProbeRecord { Hits = hits, Origin = origin, Direction = direction, Length = length, Kept = kept, Unordered = unordered };
         return kept;
+    }
+
+    /// <summary>How far past the frame's probes the gathered box reaches, so that a physics step's look ahead along
+    /// the path falls inside it too.</summary>
+    const float NearMargin = 0.25f;
+    /// <summary>How far above and below the frame's probes the gathered box reaches.</summary>
+    const float NearHeightMargin = 0.1f;
+    /// <summary>A probe must stay this far inside the gathered box (shapes nudged since their boxes were fitted may
+    /// stand out of those boxes by a little).</summary>
+    const float NearInset = 0.01f;
+
+    /// <summary>
+    /// A probe's hits (all of them, or with <paramref name="solidExcept"/> only solid ones of other objects) read from
+    /// the colliders gathered around the character in one search of the world, instead of a search of its own: the
+    /// frame's probes and the next physics step's look ahead start close together and reach little. The same hits a
+    /// cast finds, but in the candidates' order. Gathers anew when nothing gathered holds (a shape moved, came or
+    /// went since) and <paramref name="gather"/> allows it. -1 when the probe must cast: nothing gathered holds, the
+    /// ray leaves the gathered box, or the world cannot promise the same hits.
+    /// </summary>
+    int nearHits(Vector3 origin, Vector3 direction, float length, RaycastHit[] hits, SceneObject? solidExcept, bool gather)
+    {
+        var physics = Runtime.Physics;
+        bool holds = _near.World == physics && _near.Version == physics.ShapeVersion;
+        if (!holds || !insideNear(origin, direction, length))
+        {
+            if (!gather || !gatherNear(physics) || !insideNear(origin, direction, length)) return -1;
+        }
+        return physics.RaycastAmong(_nearColliders, _near.Count, origin, direction, length, hits, PhysicsWorld.DefaultRaycastLayers, solidExcept);
+    }
+
+    bool insideNear(Vector3 origin, Vector3 direction, float length)
+    {
+        float l = direction.Length();
+        if (!(l > 1e-12f) || !(length >= 0f) || !float.IsFinite(length)) return false;
+        var end = origin + direction * (length / l);
+        var lo = _near.Min + new Vector3(NearInset);
+        var hi = _near.Max - new Vector3(NearInset);
+        return Vector3.Min(origin, end) is var a && Vector3.Max(origin, end) is var b
+            && a.X >= lo.X && a.Y >= lo.Y && a.Z >= lo.Z && b.X <= hi.X && b.Y <= hi.Y && b.Z <= hi.Z;
+    }
+
+    /// <summary>Gathers the colliders around the character's probes; false (nothing gathered) when that cannot be
+    /// done without changing the world or without leaving some out.</summary>
+    bool gatherNear(PhysicsWorld physics)
+    {
+        _near.World = null;
+        Array.Clear(_nearColliders, 0, _near.Count);
+        _near.Count = 0;
+        // A query would first take in what waits to enter the world: the probes' own casts do that.
+        if (physics.FreshCount > 0 || _capsule == null) return false;
+        var p = Transform.Position;
+        float r = _capsule.Radius;
+        float reach = r + MathF.Max(MathF.Max(Walk.ObstacleThreshold, Walk.PushThreshold), MathF.Max(Wall.Threshold, SlopeLookAhead)) + NearMargin;
+        // The highest probe: the look ahead at the capsule's centre, or the push probe at chest height.
+        float centre = _capsule.Center.Y;
+        float top = MathF.Max(centre, centre * height * 0.5f) + NearHeightMargin;
+        var min = new Vector3(p.X - reach, p.Y - MathF.Max(Air.GroundThreshold, 0f) - NearHeightMargin, p.Z - reach);
+        var max = new Vector3(p.X + reach, p.Y + MathF.Max(top, NearHeightMargin), p.Z + reach);
+        int n = physics.GatherNear(min, max, _nearColliders);
+        if (n < 0)
+        {
+            Array.Clear(_nearColliders);
+            return false;
+        }
+        _near = new NearColliders { World = physics, Version = physics.ShapeVersion, Count = n, Min = min, Max = max };
+        return true;
+    }
+
+    /// <summary>What <see cref="gatherNear"/> gathered: where, when, and how many (in <see cref="_nearColliders"/>).</summary>
+    internal struct NearColliders
+    {
+        public PhysicsWorld? World;
+        public int Version;
+        public int Count;
+        public Vector3 Min;
+        public Vector3 Max;
     }
 
     /// <summary>
@@ -52,7 +147,9 @@ public sealed partial class CharacterMotor
             && down == _lastProbe.Direction && length <= _lastProbe.Length)
             return reprobe(length, _raycastHits);
         var physics = Runtime.Physics;
-        int count = physics.RaycastAll(origin, down, length, _groundHits, PhysicsWorld.DefaultRaycastLayers);
+        // Meeting several things, the platform follower reading the probe needs them in the ray's order: cast.
+        int count = nearHits(origin, down, length, _groundHits, null, true);
+        if (count < 0 || count > 1) count = physics.RaycastAll(origin, down, length, _groundHits, PhysicsWorld.DefaultRaycastLayers);
         _groundProbe = new GroundProbe { Origin = origin, Length = length, Count = count, Version = physics.QueryVersion, Made = true };
         int kept = 0;
         for (int i = 0; i < count; i++)
@@ -124,6 +221,8 @@ public sealed partial class CharacterMotor
         public Vector3 Direction;
         public float Length;
         public int Kept;
+        /// <summary>The hits are not in the order the ray meets them (see <see cref="nearHits"/>).</summary>
+        public bool Unordered;
     }
 
     /// <summary>Whether a probe hit counts: not a volume, not our own collider, not on a layer that never touches ours.</summary>
@@ -153,18 +252,39 @@ public sealed partial class CharacterMotor
     {
         var d = Vector3.Transform(Vector3.UnitZ, MathX.Yaw(directionAngle));
         var origin = Transform.Position + up * (_capsule!.Center.Y * heightFactor);
-        int count = probe(origin, d, _capsule.Radius + threshold, _raycastHits);
+        float length = _capsule.Radius + threshold;
+        int count = probe(origin, d, length, _raycastHits);
+        int first = firstObstacle(count, out bool several);
+        // The first along the ray is the one: when several stand there and the hits came in another order, cast.
+        if (several && _lastProbe.Unordered) first = firstObstacle(probeCast(origin, d, length, _raycastHits), out _);
+        if (first < 0)
+        {
+            normal = Vector3.Zero;
+            return null;
+        }
+        normal = -d;
+        return ownerOf(_raycastHits[first]);
+    }
+
+    /// <summary>The first of the kept hits that is an obstacle (not a live character, steeper than a wall's least
+    /// angle), -1 if none; and whether another follows it.</summary>
+    int firstObstacle(int count, out bool several)
+    {
+        int first = -1;
+        several = false;
         for (int i = 0; i < count; i++)
         {
             ref readonly var hit = ref _raycastHits[i];
-            var other = ownerOf(hit);
-            if (other.Layer == CharacterLayer) continue;
+            if (ownerOf(hit).Layer == CharacterLayer) continue;
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(up, hit.Normal), -1f, 1f)) * MathX.Rad2Deg;
             if (angle <= Wall.MinAngle) continue;
-            normal = -d;
-            return other;
+            if (first >= 0)
+            {
+                several = true;
+                break;
+            }
+            first = i;
         }
-        normal = Vector3.Zero;
-        return null;
+        return first;
     }
 }

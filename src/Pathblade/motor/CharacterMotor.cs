@@ -143,6 +143,8 @@ public sealed partial class CharacterMotor : Component
     internal readonly RaycastHit[] _groundHits = new RaycastHit[BufferSize];
     internal GroundProbe _groundProbe;
     internal readonly Collider[] _colliders = new Collider[BufferSize];
+    internal readonly Collider[] _nearColliders = new Collider[BufferSize];
+    internal NearColliders _near;
     internal Edge? _edge;
     internal bool _wasHangingOnEdge;
     internal Vector3 _lastEdgeRight;

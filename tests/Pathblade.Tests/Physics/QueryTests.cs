@@ -146,6 +146,121 @@ public class QueryTests
         _ = why;
     }
 
+    /// <summary>The hits as comparable text, sorted: which collider, and the exact distance, point and normal.</summary>
+    static List<string> Exact(RaycastHit[] hits, int n)
+    {
+        var l = new List<string>();
+        for (int i = 0; i < n; i++)
+        {
+            var h = hits[i];
+            l.Add($"{h.Collider!.Name} {BitConverter.SingleToInt32Bits(h.Distance)} {h.Point.X:R} {h.Point.Y:R} {h.Point.Z:R} {h.Normal.X:R} {h.Normal.Y:R} {h.Normal.Z:R}");
+        }
+        l.Sort(StringComparer.Ordinal);
+        return l;
+    }
+
+    [Fact]
+    public void Rays_against_gathered_colliders_find_exactly_what_casts_find()
+    {
+        var s = Row();
+        // A turned box and a character standing among the row, so rays meet slanted faces and a capsule upright.
+        s.Box("Slant", new Vector3(4.5f, 0.5f, 0.4f), new Vector3(1f, 0.6f, 1f), turnZDegrees: 30f);
+        var walker = s.Character(new Vector3(7f, 0f, 0f), "Walker");
+        s.Run();
+        var min = new Vector3(-1f, -0.5f, -2f);
+        var max = new Vector3(16f, 3f, 2f);
+        var near = new Collider[32];
+        int gathered = s.World.OverlapBounds(min, max, near, PhysicsWorld.AllLayers);
+        Assert.InRange(gathered, 8, near.Length - 1);
+        var among = new RaycastHit[16];
+        var cast = new RaycastHit[16];
+        var directions = new[] { Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitY, Vector3.UnitZ, Vector3.Normalize(new Vector3(1f, -0.3f, 0.2f)), new Vector3(-2f, 1f, 0f) };
+        var masks = new[] { PhysicsWorld.DefaultRaycastLayers, PhysicsWorld.AllLayers, ~(1 << 4) };
+        int rays = 0, hitsSeen = 0;
+        for (float x = -0.5f; x < 15.5f; x += 0.37f)
+        for (float y = 0.05f; y < 2.5f; y += 0.41f)
+        foreach (var d in directions)
+        foreach (float length in new[] { 0.3f, 1.2f, 4f })
+        foreach (int mask in masks)
+        foreach (var exclude in new SceneObject?[] { null, walker })
+        {
+            var origin = new Vector3(x, y, 0.1f);
+            var end = origin + Vector3.Normalize(d) * length;
+            if (Vector3.Min(origin, end) != Vector3.Max(Vector3.Min(origin, end), min) || Vector3.Max(origin, end) != Vector3.Min(Vector3.Max(origin, end), max)) continue;
+            int a = s.World.RaycastAmong(near, gathered, origin, d, length, among, mask, exclude);
+            int c = exclude == null ? s.World.RaycastAll(origin, d, length, cast, mask) : s.World.RaycastSolid(origin, d, length, cast, mask, exclude);
+            Assert.Equal(Exact(cast, c), Exact(among, a));
+            rays++;
+            hitsSeen += c;
+        }
+        Assert.True(rays > 1000 && hitsSeen > 500, $"{rays} rays, {hitsSeen} hits");
+    }
+
+    static List<string> Names(Collider[] found, int n)
+    {
+        var l = new List<string>();
+        for (int i = 0; i < n; i++) l.Add($"{found[i].Name}#{found[i].GetHashCode()}");
+        l.Sort(StringComparer.Ordinal);
+        return l;
+    }
+
+    [Fact]
+    public void Gathering_near_a_place_finds_what_the_broad_phase_search_finds_as_things_move_come_and_go()
+    {
+        var s = Row();
+        s.Floor();
+        // Things bigger than a few bins, and a crowd of small ones spread over several.
+        s.Box("Long wall", new Vector3(20f, 1f, 3f), new Vector3(40f, 2f, 0.5f));
+        for (int i = 0; i < 30; i++) s.Box($"Pebble {i}", new Vector3(i * 0.9f - 3f, 0.2f + (i % 3) * 0.5f, (i % 5) - 2f), new Vector3(0.3f, 0.3f, 0.3f), trigger: i % 4 == 0);
+        var walker = s.Character(new Vector3(5f, 0f, 0f), "Walker");
+        walker.GetComponent<Walker>()!.Walk = new Vector3(2f, 0f, 0f);
+        var near = new Collider[64];
+        var broad = new Collider[64];
+        int searches = 0, found = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            if (frame == 10) s.Box("Late", new Vector3(6f, 0.5f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+            if (frame == 20) s.Runtime.Objects.First(o => o.Name == "Pebble 7").GetComponent<BoxCollider>()!.Enabled = false;
+            s.Run();
+            for (float x = -4f; x < 30f; x += 0.7f)
+            for (float z = -2.5f; z < 3f; z += 1.3f)
+            {
+                var min = new Vector3(x, -0.2f, z);
+                var max = min + new Vector3(1.2f, 1.6f, 1.1f);
+                // The broad phase search first: it takes in what a frame added before it looks.
+                int m = s.World.OverlapBounds(min, max, broad);
+                int n = s.World.GatherNear(min, max, near);
+                Assert.Equal(Names(broad, m), Names(near, n));
+                searches++;
+                found += n;
+            }
+        }
+        Assert.True(found > searches, $"{found} colliders over {searches} searches");
+        // Waiting colliders, a full buffer and a search over a wide area are declined.
+        Assert.Equal(-1, s.World.GatherNear(new Vector3(0f, 0f, -1f), new Vector3(300f, 2f, 1f), near));
+        Assert.Equal(-1, s.World.GatherNear(new Vector3(0f, 0f, -1f), new Vector3(3f, 2f, 1f), new Collider[1]));
+        s.Box("Waiting", new Vector3(1f, 1f, 0f), Vector3.One);
+        Assert.Equal(-1, s.World.GatherNear(new Vector3(0f, 0f, -1f), new Vector3(3f, 2f, 1f), near));
+        Assert.Equal(-1, s.World.GatherNear(new Vector3(float.NaN, 0f, -1f), new Vector3(3f, 2f, 1f), near));
+    }
+
+    [Fact]
+    public void Rays_against_gathered_colliders_decline_when_they_cannot_promise_a_cast_s_hits()
+    {
+        var s = Row();
+        s.Run();
+        var near = new Collider[16];
+        int gathered = s.World.OverlapBounds(new Vector3(-1f, 0f, -1f), new Vector3(20f, 2f, 1f), near, PhysicsWorld.AllLayers);
+        var origin = new Vector3(0f, 1f, 0f);
+        // More hits than the buffer holds: which ones a cast keeps depends on the order it meets them.
+        Assert.Equal(-1, s.World.RaycastAmong(near, gathered, origin, Vector3.UnitX, 20f, new RaycastHit[2], PhysicsWorld.DefaultRaycastLayers, null));
+        Assert.Equal(5, s.World.RaycastAmong(near, gathered, origin, Vector3.UnitX, 20f, new RaycastHit[5], PhysicsWorld.DefaultRaycastLayers, null));
+        // A collider waiting to enter the world would be taken in by a cast first.
+        s.Box("Late", new Vector3(0.5f, 1f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
+        Assert.Equal(-1, s.World.RaycastAmong(near, gathered, origin, Vector3.UnitX, 20f, new RaycastHit[8], PhysicsWorld.DefaultRaycastLayers, null));
+        Assert.Equal(0, s.World.RaycastAmong(near, gathered, origin, Vector3.Zero, 20f, new RaycastHit[8], PhysicsWorld.DefaultRaycastLayers, null));
+    }
+
     [Fact]
     public void Box_searches_and_single_collider_rays_refuse_bad_boxes_and_colliders_of_other_worlds()
     {

@@ -138,6 +138,45 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// <see cref="RaycastAll"/> (or, with an object to exclude, <see cref="RaycastSolid"/>) against colliders gathered
+    /// beforehand by <see cref="OverlapBounds"/> over a box holding the whole ray, instead of a search of the world:
+    /// the same hits, found by the same shape tests, but in the order of the candidates rather than the order the
+    /// search meets them. The gathering holds while <see cref="ShapeVersion"/> does. Returns -1 where it cannot
+    /// promise the same hits: colliders waiting to enter the world (a query would take them in first), or more hits
+    /// than the buffer holds (which ones a cast keeps depends on its order).
+    /// </summary>
+    internal int RaycastAmong(Collider[] candidates, int candidateCount, Vector3 origin, Vector3 direction, float maxDistance,
+        RaycastHit[] results, int layerMask, SceneObject? solidExcept)
+    {
+        if (results.Length == 0 || !PrepareRay(origin, direction, maxDistance, layerMask, true, out var dir)) return 0;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) return -1;
+        var o = JitterMath.J(origin);
+        var d = JitterMath.J(dir);
+        float reach = Reach(maxDistance);
+        // The ray's own box, a little grown: a shape whose box misses it cannot be hit.
+        var end = origin + dir * MathF.Min(reach, 1e6f);
+        var lo = JitterMath.J(Vector3.Min(origin, end) - new Vector3(AmongPad));
+        var hi = JitterMath.J(Vector3.Max(origin, end) + new Vector3(AmongPad));
+        var rayBox = new JBoundingBox(lo, hi);
+        int count = 0;
+        for (int i = 0; i < candidateCount; i++)
+        {
+            var c = candidates[i];
+            if (c == null || c.world != this || c.shape is not IRayCastable shape) continue;
+            if (solidExcept != null && (c.IsTrigger || c.OwnerOrNull == solidExcept)) continue;
+            if (((1 << c.owner!.Layer) & layerMask) == 0) continue;
+            if (JBoundingBox.Disjoint(c.shape.WorldBoundingBox, in rayBox)) continue;
+            if (!shape.RayCast(in o, in d, out var normal, out float lambda) || !(lambda < reach) || !(lambda > 0f)) continue;
+            if (count == results.Length) return -1;
+            results[count++] = MakeHit(c, lambda, normal);
+        }
+        return count;
+    }
+
+    /// <summary>How much the ray's box grows for <see cref="RaycastAmong"/>'s first test, against rounding.</summary>
+    const float AmongPad = 0.01f;
+
     bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out Vector3 dir)
     {
         dir = default;

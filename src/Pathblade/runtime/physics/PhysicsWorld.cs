@@ -72,22 +72,35 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     }
 
     /// <summary>A scene has been built: nothing is kept for what the last one added.</summary>
-    void IRuntimeSystem.OnSceneLoaded() => DropGone();
+    void IRuntimeSystem.OnSceneLoaded()
+    {
+        DropGone();
+        MakeBinRoom();
+    }
 
     /// <summary>Bodies and colliders added since the last step, whose settings the next query or step takes up.</summary>
     internal int FreshCount => freshBodies.Count + freshColliders.Count;
 
     int engineChanges;
+    int velocityChanges;
 
     /// <summary>
     /// Grows whenever what a query finds may have changed: a step, a sync, a collider or body built or taken down,
     /// a velocity handed to the engine (which refits its tree), a layer changed. A ray cast again from the same point
     /// at the same version finds exactly what it found before, so probes may share a cast.
     /// </summary>
-    internal int QueryVersion => engineChanges + runtime.LayerChanges;
+    internal int QueryVersion => engineChanges + velocityChanges + runtime.LayerChanges;
 
-    /// <summary>The engine's state changed (see <see cref="QueryVersion"/>).</summary>
-    internal void EngineChanged() => engineChanges++;
+    /// <summary>
+    /// Grows whenever a shape in the engine may have moved, come or gone: a step, a sync, a collider or body built or
+    /// taken down. Not a velocity handed over, which refits the tree's boxes but moves no shape, nor a layer change,
+    /// which changes only what a query keeps. While it holds, the colliders gathered around a place are all that a
+    /// ray inside it can meet (see <see cref="RaycastAmong"/>).
+    /// </summary>
+    internal int ShapeVersion => engineChanges;
+
+    /// <summary>A velocity was handed to the engine (see <see cref="QueryVersion"/>).</summary>
+    internal void EngineChanged() => velocityChanges++;
 
     /// <summary>The engine world, for measurements against the engine's own queries.</summary>
     internal World Engine => world;
