@@ -111,7 +111,7 @@ public sealed partial class CharacterMotor
     /// </summary>
     void updateFeet(Animator animator, float dt)
     {
-        float phase = MathX.Repeat(animator.GetCurrentStateInfo(0).NormalizedTime, 1f);
+        float phase = MathX.Repeat(animator.GetCurrentNormalizedTime(0), 1f);
         float side = phase >= OneFootFrom || phase < OneFootUntil ? 1f : -1f;
         float foot = _movementInput * side;
         if (Direction == CharacterDirection.Left) foot = -foot;

@@ -110,9 +110,11 @@ public sealed partial class CharacterMotor
         var p = Transform.Position;
         float r = _capsule.Radius;
         float reach = r + MathF.Max(MathF.Max(Walk.ObstacleThreshold, Walk.PushThreshold), MathF.Max(Wall.Threshold, SlopeLookAhead)) + NearMargin;
-        // The highest probe: the look ahead at the capsule's centre, or the push probe at chest height.
+        // The highest probe: the look ahead at the capsule's centre, or the push probe at chest height. The box need
+        // only be generous (a probe leaving it casts), so the capsule's own height stands in for its height in the world.
         float centre = _capsule.Center.Y;
-        float top = MathF.Max(centre, centre * height * 0.5f) + NearHeightMargin;
+        float tall = MathF.Max(_capsule.Height, 2f * r);
+        float top = MathF.Max(centre, centre * tall * 0.5f) + NearHeightMargin;
         var min = new Vector3(p.X - reach, p.Y - MathF.Max(Air.GroundThreshold, 0f) - NearHeightMargin, p.Z - reach);
         var max = new Vector3(p.X + reach, p.Y + MathF.Max(top, NearHeightMargin), p.Z + reach);
         int n = physics.GatherNear(min, max, _nearColliders);

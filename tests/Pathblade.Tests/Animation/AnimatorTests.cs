@@ -10,6 +10,23 @@ public class AnimatorTests
     public AnimatorTests() => Log.ToConsole = false;
 
     [Fact]
+    public void The_current_normalized_time_alone_is_the_one_the_state_info_reports()
+    {
+        var a = Make(new GameRuntime());
+        for (int i = 0; i < 60; i++)
+        {
+            // Into the run and back, so the time is read across crossfades and loops.
+            if (i == 10) a.SetBool("Go", true);
+            if (i == 40) a.SetBool("Go", false);
+            a.Advance(0.05f);
+            Assert.Equal(a.GetCurrentStateInfo(0).NormalizedTime, a.GetCurrentNormalizedTime(0));
+        }
+        Assert.True(a.GetCurrentNormalizedTime(0) > 0f);
+        Assert.Equal(0f, a.GetCurrentNormalizedTime(7));
+        Assert.Equal(0f, a.GetCurrentNormalizedTime(-1));
+    }
+
+    [Fact]
     public void A_bool_starts_a_crossfade_that_reports_the_next_state_until_it_ends()
     {
         var a = Make(new GameRuntime());

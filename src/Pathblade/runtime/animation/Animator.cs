@@ -253,6 +253,17 @@ public sealed partial class Animator : Component
         return Info(layer, l.Current, l.CurrentTime);
     }
 
+    /// <summary>
+    /// The current state's normalized time on the layer, as <see cref="GetCurrentStateInfo"/> reports it, without
+    /// working out the state's length (for a blend, a weighing of its clips).
+    /// </summary>
+    public float GetCurrentNormalizedTime(int layer)
+    {
+        EnsureController();
+        if ((uint)layer >= (uint)layers.Length) return noState.NormalizedTime;
+        return layers[layer].CurrentTime;
+    }
+
     public AnimatorStateInfo GetNextStateInfo(int layer)
     {
         EnsureController();
