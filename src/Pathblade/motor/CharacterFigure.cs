@@ -300,22 +300,23 @@ public sealed class CharacterFigure : Component
             surfaces[b] = LookAhead;
             surfaceOwners[b] = null;
         }
-        // One search of the world for the box the four looks run through, then each look against what it found.
+        // One gathering of the colliders near the box the four looks run through, then each look against those found.
         var low = feet + new Vector3(0f, lookHeights[0] * bodyHeight, 0f);
         var high = feet + new Vector3(0f, lookHeights[BandCount - 1] * bodyHeight, 0f);
         var reach = forward * LookAhead;
         var min = Vector3.Min(Vector3.Min(low, high), Vector3.Min(low + reach, high + reach));
         var max = Vector3.Max(Vector3.Max(low, high), Vector3.Max(low + reach, high + reach));
         var physics = Runtime.Physics;
-        int found = physics.OverlapBounds(min, max, nearby, PhysicsWorld.DefaultRaycastLayers);
-        if (found == nearby.Length)
+        int found = physics.GatherNear(min, max, nearby);
+        if (found < 0)
         {
             Array.Clear(nearby);
             return castEach(forward, bodyHeight);
         }
         int kept = 0;
         for (int i = 0; i < found; i++)
-            if (isSolidAhead(nearby[i])) solidNearby[kept++] = i;
+            if (isSolidAhead(nearby[i]) && ((1 << nearby[i].OwnerOrNull!.Layer) & PhysicsWorld.DefaultRaycastLayers) != 0)
+                solidNearby[kept++] = i;
         bool any = false;
         for (int b = 0; b < BandCount && kept > 0; b++)
         {
@@ -333,7 +334,7 @@ public sealed class CharacterFigure : Component
         return any;
     }
 
-    /// <summary><see cref="lookAhead"/> with one ray cast a look, for when more colliders are near than there is room for.</summary>
+    /// <summary><see cref="lookAhead"/> with one ray cast a look, for when the colliders near cannot be gathered (more than there is room for, say).</summary>
     bool castEach(Vector3 forward, float bodyHeight)
     {
         var feet = Transform.Position;
