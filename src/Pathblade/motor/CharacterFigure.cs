@@ -596,9 +596,12 @@ public sealed class CharacterFigure : Component
         if (root == null || rendererRoot == root) return root;
         rendererRoot = root;
         renderers.Clear();
+        int before = nodeCount;
         nodeCount = 0;
         treeVersion = Transform.HierarchyVersion;
         collect(root, -1);
+        // Nothing of a figure taken apart is kept alive by it.
+        if (before > nodeCount) Array.Clear(nodes, nodeCount, before - nodeCount);
         if (pieces.Length < renderers.Count)
         {
             pieces = new PieceBound[renderers.Count];
