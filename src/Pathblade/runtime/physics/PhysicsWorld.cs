@@ -72,11 +72,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     }
 
     /// <summary>A scene has been built: nothing is kept for what the last one added.</summary>
-    void IRuntimeSystem.OnSceneLoaded()
-    {
-        DropGone();
-        MakeBinRoom();
-    }
+    void IRuntimeSystem.OnSceneLoaded() => DropGone();
 
     /// <summary>Bodies and colliders added since the last step, whose settings the next query or step takes up.</summary>
     internal int FreshCount => freshBodies.Count + freshColliders.Count;
