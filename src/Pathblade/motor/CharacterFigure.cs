@@ -73,7 +73,21 @@ public sealed class CharacterFigure : Component
     readonly float[] scratch = new float[BandCount];
     readonly List<MeshRenderer> renderers = new(PieceRoom);
     Transform? rendererRoot;
+    // The figure's transforms, each after its parent (the root first), with each one's parent and its number of
+    // children as gathered: the pose is worked out from their local poses, and a change of the tree gathers again.
+    Transform[] nodes = new Transform[PieceRoom];
+    int[] nodeParents = new int[PieceRoom], nodeChildren = new int[PieceRoom];
+    int nodeCount;
+    // The version of the scene's hierarchy when the tree was last found as gathered.
+    int treeVersion;
+    // Per renderer, the transform it is on.
+    int[] rendererNodes = new int[PieceRoom];
+    // Per transform, for the direction last bounded: the direction and the up axis as they read in its own frame
+    // (what a local point is dotted with), and how far ahead of and above the body's centre its origin stands.
+    NodeLook[] looks = new NodeLook[PieceRoom];
     readonly Collider[] nearby = new Collider[NearbySize];
+    // Which of those are solid things ahead.
+    readonly int[] solidNearby = new int[NearbySize];
     // Per renderer, for the direction last bounded: how far its box reaches and the bands it spans.
     PieceBound[] pieces = new PieceBound[PieceRoom];
     // The pieces that reach ahead at all, farthest bound first: once the farthest are measured, the rest fall short.
@@ -82,12 +96,21 @@ public sealed class CharacterFigure : Component
     // The figure met front to front in this look, and how far it reaches back (bounded, then measured): worked out
     // once a look, however many bands meet it.
     CharacterFigure? metBound, metMeasured;
+    // The character last met ahead and its figure, so that its components are not searched every look.
+    SceneObject? metOwner;
+    CharacterFigure? metFigure;
     float metBoundReach, metMeasuredReach;
 
     struct PieceBound
     {
         public float Ahead;
         public int LowBand, HighBand;
+    }
+
+    struct NodeLook
+    {
+        public Vector3 Ahead, Up;
+        public float AheadAt, UpAt;
     }
 
     /// <summary>The motor is walking on against something that does not give.</summary>
@@ -174,12 +197,11 @@ public sealed class CharacterFigure : Component
         if (forward == Vector3.Zero) return 0f;
         float bodyHeight = m._capsule != null ? m.height : HumanoidClips.Height;
         if (!lookAhead(forward, bodyHeight)) return 0f;
-        // Measured where the figure would stand without stepping back.
-        place(0f);
         metBound = metMeasured = null;
         // Bounded from the pieces' boxes first: only the bands where the figure may reach into what is ahead are
-        // measured vertex by vertex. In the others it reaches into nothing, which adds nothing below.
-        boundReach(forward, bodyHeight, reaches);
+        // measured vertex by vertex. In the others it reaches into nothing, which adds nothing below. Measured where
+        // the figure would stand without stepping back.
+        boundReach(forward, bodyHeight, reaches, standingBack: false);
         int bands = 0;
         for (int b = 0; b < BandCount; b++)
         {
@@ -216,8 +238,17 @@ public sealed class CharacterFigure : Component
     }
 
     /// <summary>The figure of another live character that owns a surface ahead, if any.</summary>
-    CharacterFigure? figureOf(SceneObject? owner) =>
-        owner != null && owner.Layer == CharacterMotor.CharacterLayer && owner.GetComponent<CharacterFigure>() is { } f && f != this ? f : null;
+    CharacterFigure? figureOf(SceneObject? owner)
+    {
+        if (owner == null || owner.Layer != CharacterMotor.CharacterLayer) return null;
+        // The one met last is still the owner's first figure while it lasts: components are only ever added after it.
+        if (owner != metOwner || metFigure == null || metFigure.IsDestroyed || metFigure.Object != owner)
+        {
+            metOwner = owner;
+            metFigure = owner.GetComponent<CharacterFigure>();
+        }
+        return metFigure is { } f && f != this ? f : null;
+    }
 
     /// <summary>The capsule radius of this character (its body's half width).</summary>
     float radius => motor?._capsule?.Radius ?? 0f;
@@ -242,7 +273,7 @@ public sealed class CharacterFigure : Component
         if (f.faces(-direction))
         {
             // Its pieces' bounds for this look are already there when they were looked at first.
-            if (!measured || metBound != f) f.boundReach(-direction, bodyHeight, f.scratch);
+            if (!measured || metBound != f) f.boundReach(-direction, bodyHeight, f.scratch, standingBack: true);
             if (measured) f.measureReach(-direction, bodyHeight, f.scratch, AllBands);
             mine = 0f;
             for (int b = 0; b < BandCount; b++) mine = MathF.Max(mine, f.scratch[b]);
@@ -269,43 +300,41 @@ public sealed class CharacterFigure : Component
             surfaces[b] = LookAhead;
             surfaceOwners[b] = null;
         }
-        // One search of the world for the box the four looks run through, then each look against what it found.
+        // One gathering of the colliders near the box the four looks run through, then each look against those found.
         var low = feet + new Vector3(0f, lookHeights[0] * bodyHeight, 0f);
         var high = feet + new Vector3(0f, lookHeights[BandCount - 1] * bodyHeight, 0f);
         var reach = forward * LookAhead;
         var min = Vector3.Min(Vector3.Min(low, high), Vector3.Min(low + reach, high + reach));
         var max = Vector3.Max(Vector3.Max(low, high), Vector3.Max(low + reach, high + reach));
         var physics = Runtime.Physics;
-        int found = physics.OverlapBounds(min, max, nearby, PhysicsWorld.DefaultRaycastLayers);
-        if (found == nearby.Length)
+        int found = physics.GatherNear(min, max, nearby);
+        if (found < 0)
         {
             Array.Clear(nearby);
             return castEach(forward, bodyHeight);
         }
         int kept = 0;
         for (int i = 0; i < found; i++)
-        {
-            var c = nearby[i];
-            nearby[i] = null!;
-            if (isSolidAhead(c)) nearby[kept++] = c;
-        }
+            if (isSolidAhead(nearby[i]) && ((1 << nearby[i].OwnerOrNull!.Layer) & PhysicsWorld.DefaultRaycastLayers) != 0)
+                solidNearby[kept++] = i;
         bool any = false;
         for (int b = 0; b < BandCount && kept > 0; b++)
         {
             var origin = feet + new Vector3(0f, lookHeights[b] * bodyHeight, 0f);
-            for (int i = 0; i < kept; i++)
+            for (int k = 0; k < kept; k++)
             {
-                if (!physics.Raycast(nearby[i], origin, forward, LookAhead, out var hit) || hit.Distance >= surfaces[b]) continue;
+                var c = nearby[solidNearby[k]];
+                if (!physics.Raycast(c, origin, forward, LookAhead, out var hit) || hit.Distance >= surfaces[b]) continue;
                 surfaces[b] = hit.Distance;
-                surfaceOwners[b] = nearby[i].OwnerOrNull;
+                surfaceOwners[b] = c.OwnerOrNull;
             }
             any |= surfaces[b] < LookAhead;
         }
-        Array.Clear(nearby, 0, kept);
+        Array.Clear(nearby, 0, found);
         return any;
     }
 
-    /// <summary><see cref="lookAhead"/> with one ray cast a look, for when more colliders are near than there is room for.</summary>
+    /// <summary><see cref="lookAhead"/> with one ray cast a look, for when the colliders near cannot be gathered (more than there is room for, say).</summary>
     bool castEach(Vector3 forward, float bodyHeight)
     {
         var feet = Transform.Position;
@@ -342,14 +371,16 @@ public sealed class CharacterFigure : Component
     /// <summary>
     /// At least how far from the body's centre the figure reaches in a direction, band by band, from the boxes of its
     /// pieces (never short of what <see cref="measureReach"/> finds, and without a vertex). Keeps each piece's bound
-    /// for <see cref="measureReach"/> in the same direction.
+    /// for <see cref="measureReach"/> in the same direction. Measured where the figure stands, or
+    /// (not <paramref name="standingBack"/>) where it would stand without stepping back.
     /// </summary>
-    void boundReach(Vector3 direction, float bodyHeight, float[] into)
+    void boundReach(Vector3 direction, float bodyHeight, float[] into, bool standingBack)
     {
         for (int b = 0; b < BandCount; b++) into[b] = 0f;
         orderCount = 0;
         if (gatherRenderers() == null) return;
-        var feet = Transform.Position;
+        carryLook(direction, standingBack);
+        bool oddHeight = !(bodyHeight > 0f) || !float.IsFinite(bodyHeight);
         for (int i = 0; i < renderers.Count; i++)
         {
             ref var piece = ref pieces[i];
@@ -360,21 +391,20 @@ public sealed class CharacterFigure : Component
                 continue;
             }
             var mesh = r.Mesh!;
-            var w = r.Transform.LocalToWorld;
+            ref readonly var look = ref looks[rendererNodes[i]];
             var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
-            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, w) - feet;
-            // The box's half length along a world direction: its three edges as the matrix carries them.
-            float along = MathF.Abs(w.M11 * direction.X + w.M12 * direction.Y + w.M13 * direction.Z) * half.X
-                + MathF.Abs(w.M21 * direction.X + w.M22 * direction.Y + w.M23 * direction.Z) * half.Y
-                + MathF.Abs(w.M31 * direction.X + w.M32 * direction.Y + w.M33 * direction.Z) * half.Z;
-            float up = MathF.Abs(w.M12) * half.X + MathF.Abs(w.M22) * half.Y + MathF.Abs(w.M32) * half.Z;
-            float ahead = Vector3.Dot(centre, direction) + along + BoundSlack;
-            float bottom = centre.Y - up - BoundSlack, top = centre.Y + up + BoundSlack;
-            if (!float.IsFinite(ahead) || !float.IsFinite(bottom + top) || !(bodyHeight > 0f) || !float.IsFinite(bodyHeight))
+            var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            // The box's half length along a direction: its three edges as the pose carries them.
+            float along = MathF.Abs(look.Ahead.X) * half.X + MathF.Abs(look.Ahead.Y) * half.Y + MathF.Abs(look.Ahead.Z) * half.Z;
+            float up = MathF.Abs(look.Up.X) * half.X + MathF.Abs(look.Up.Y) * half.Y + MathF.Abs(look.Up.Z) * half.Z;
+            float ahead = Vector3.Dot(centre, look.Ahead) + look.AheadAt + along + BoundSlack;
+            float height = Vector3.Dot(centre, look.Up) + look.UpAt;
+            float bottom = height - up - BoundSlack, top = height + up + BoundSlack;
+            if (!float.IsFinite(ahead) || !float.IsFinite(bottom + top) || oddHeight)
                 // Whatever this piece is, its vertices are measured.
                 piece = new PieceBound { Ahead = float.PositiveInfinity, LowBand = 0, HighBand = BandCount - 1 };
             else
-                piece = new PieceBound { Ahead = ahead, LowBand = bandOf(bottom / bodyHeight), HighBand = bandOf(top / bodyHeight) };
+                piece = new PieceBound { Ahead = ahead, LowBand = bandAt(bottom, bodyHeight), HighBand = bandAt(top, bodyHeight) };
             if (!(piece.Ahead > 0f)) continue;
             for (int b = piece.LowBand; b <= piece.HighBand; b++)
                 if (piece.Ahead > into[b]) into[b] = piece.Ahead;
@@ -385,6 +415,71 @@ public sealed class CharacterFigure : Component
     }
 
     /// <summary>
+    /// Carries a world direction and the up axis down the figure's transforms, from the world into each one's own
+    /// frame, with how far its origin stands ahead of and above the body's centre: then a local point's reach is a dot
+    /// product, without its world position. The same numbers the transforms' own world poses give, without making
+    /// them (the renderer does that once, after the figure is placed). The root is taken where it stands, or
+    /// (not <paramref name="standingBack"/>) at its parent's origin.
+    /// </summary>
+    void carryLook(Vector3 direction, bool standingBack)
+    {
+        if (!treeHolds())
+        {
+            rendererRoot = null;
+            if (gatherRenderers() == null) return;
+        }
+        var root = nodes[0];
+        var above = root.Parent is { } p ? p.LocalToWorld : Matrix4x4.Identity;
+        var from = above.Translation - Transform.Position;
+        var rootLook = new NodeLook
+        {
+            Ahead = new Vector3(
+                above.M11 * direction.X + above.M12 * direction.Y + above.M13 * direction.Z,
+                above.M21 * direction.X + above.M22 * direction.Y + above.M23 * direction.Z,
+                above.M31 * direction.X + above.M32 * direction.Y + above.M33 * direction.Z),
+            Up = new Vector3(above.M12, above.M22, above.M32),
+            AheadAt = Vector3.Dot(from, direction),
+            UpAt = from.Y,
+        };
+        for (int i = 0; i < nodeCount; i++)
+        {
+            var n = nodes[i];
+            int parent = nodeParents[i];
+            ref readonly var outer = ref parent < 0 ? ref rootLook : ref looks[parent];
+            var at = parent < 0 && !standingBack ? Vector3.Zero : n.LocalPosition;
+            // The rows of the local rotation and scale, as the transform builds its matrix from them.
+            var q = n.LocalRotation;
+            var s = n.LocalScale;
+            float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+            float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
+            var row0 = new Vector3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy)) * s.X;
+            var row1 = new Vector3(2f * (xy - wz), 1f - 2f * (zz + xx), 2f * (yz + wx)) * s.Y;
+            var row2 = new Vector3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (yy + xx)) * s.Z;
+            ref var look = ref looks[i];
+            look.AheadAt = outer.AheadAt + Vector3.Dot(at, outer.Ahead);
+            look.UpAt = outer.UpAt + Vector3.Dot(at, outer.Up);
+            look.Ahead = new Vector3(Vector3.Dot(row0, outer.Ahead), Vector3.Dot(row1, outer.Ahead), Vector3.Dot(row2, outer.Ahead));
+            look.Up = new Vector3(Vector3.Dot(row0, outer.Up), Vector3.Dot(row1, outer.Up), Vector3.Dot(row2, outer.Up));
+        }
+    }
+
+    /// <summary>Whether the figure's transforms still hang together as gathered (a piece moved, added or taken away gathers again).</summary>
+    bool treeHolds()
+    {
+        if (nodeCount == 0 || nodes[0] != model?.ModelRoot) return false;
+        // Nothing was put under another parent anywhere since the tree was last found whole (what is destroyed goes
+        // unmeasured as it is).
+        if (treeVersion == Transform.HierarchyVersion) return true;
+        treeVersion = Transform.HierarchyVersion;
+        for (int i = 0; i < nodeCount; i++)
+        {
+            var n = nodes[i];
+            if (n.ChildCount != nodeChildren[i] || (nodeParents[i] >= 0 && n.Parent != nodes[nodeParents[i]])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// How far from the body's centre the figure's farthest part reaches in a direction, band by band, in the bands of
     /// the mask; the others are left at what their pieces add (at most their reach). Right after <see cref="boundReach"/>
     /// in the same direction: the pieces that cannot reach past what the bands already reach are passed over.
@@ -392,7 +487,7 @@ public sealed class CharacterFigure : Component
     void measureReach(Vector3 direction, float bodyHeight, float[] into, int bands)
     {
         for (int b = 0; b < BandCount; b++) into[b] = 0f;
-        var feet = Transform.Position;
+        bool oddHeight = !(bodyHeight > 0f) || !float.IsFinite(bodyHeight);
         for (int n = 0; n < orderCount; n++)
         {
             int i = order[n];
@@ -401,21 +496,86 @@ public sealed class CharacterFigure : Component
             for (int b = piece.LowBand; b <= piece.HighBand && !counts; b++)
                 counts = (bands & (1 << b)) != 0 && piece.Ahead > into[b];
             if (!counts) continue;
-            var r = renderers[i];
-            var world = r.Transform.LocalToWorld;
-            var positions = r.Mesh!.DistinctPositions;
-            for (int k = 0; k < positions.Length; k++)
-            {
-                var v = Vector3.Transform(positions[k], world) - feet;
-                int band = bandOf(v.Y / bodyHeight);
-                float ahead = Vector3.Dot(v, direction);
-                if (ahead > into[band]) into[band] = ahead;
-            }
+            ref readonly var look = ref looks[rendererNodes[i]];
+            var columns = renderers[i].Mesh!.DistinctColumns;
+            if (oddHeight) measureOdd(columns, look, bodyHeight, into);
+            else measure(columns, look, bodyHeight, into);
         }
     }
 
+    /// <summary>The farthest reach of a piece's vertices in each band, several vertices at a time.</summary>
+    static void measure(PositionColumns columns, in NodeLook look, float bodyHeight, float[] into)
+    {
+        var ax = new Vector<float>(look.Ahead.X);
+        var ay = new Vector<float>(look.Ahead.Y);
+        var az = new Vector<float>(look.Ahead.Z);
+        var aAt = new Vector<float>(look.AheadAt);
+        var ux = new Vector<float>(look.Up.X);
+        var uy = new Vector<float>(look.Up.Y);
+        var uz = new Vector<float>(look.Up.Z);
+        var uAt = new Vector<float>(look.UpAt);
+        // Band edges as heights above the body's centre.
+        var edge0 = new Vector<float>(bandEdges[0] * bodyHeight);
+        var edge1 = new Vector<float>(bandEdges[1] * bodyHeight);
+        var edge2 = new Vector<float>(bandEdges[2] * bodyHeight);
+        var best0 = new Vector<float>(into[0]);
+        var best1 = new Vector<float>(into[1]);
+        var best2 = new Vector<float>(into[2]);
+        var best3 = new Vector<float>(into[3]);
+        var xs = columns.X;
+        var ys = columns.Y;
+        var zs = columns.Z;
+        for (int k = 0; k < xs.Length; k += Vector<float>.Count)
+        {
+            var x = new Vector<float>(xs.Slice(k));
+            var y = new Vector<float>(ys.Slice(k));
+            var z = new Vector<float>(zs.Slice(k));
+            var ahead = x * ax + y * ay + z * az + aAt;
+            var height = x * ux + y * uy + z * uz + uAt;
+            // As the bands are told apart one by one: below an edge, or (a height that is no number too) the last.
+            var below0 = Vector.LessThan(height, edge0);
+            var below1 = Vector.LessThan(height, edge1);
+            var below2 = Vector.LessThan(height, edge2);
+            best0 = Vector.ConditionalSelect(below0 & Vector.GreaterThan(ahead, best0), ahead, best0);
+            best1 = Vector.ConditionalSelect(Vector.AndNot(below1, below0) & Vector.GreaterThan(ahead, best1), ahead, best1);
+            best2 = Vector.ConditionalSelect(Vector.AndNot(below2, below1) & Vector.GreaterThan(ahead, best2), ahead, best2);
+            best3 = Vector.ConditionalSelect(Vector.AndNot(Vector.GreaterThan(ahead, best3), below2), ahead, best3);
+        }
+        into[0] = farthest(best0);
+        into[1] = farthest(best1);
+        into[2] = farthest(best2);
+        into[3] = farthest(best3);
+    }
+
+    static float farthest(Vector<float> lanes)
+    {
+        float most = lanes[0];
+        for (int l = 1; l < Vector<float>.Count; l++)
+            if (lanes[l] > most) most = lanes[l];
+        return most;
+    }
+
+    /// <summary><see cref="measure"/> one vertex at a time, for a body height that is no positive number.</summary>
+    static void measureOdd(PositionColumns columns, in NodeLook look, float bodyHeight, float[] into)
+    {
+        for (int k = 0; k < columns.Count; k++)
+        {
+            var p = new Vector3(columns.X[k], columns.Y[k], columns.Z[k]);
+            int band = bandOf((Vector3.Dot(p, look.Up) + look.UpAt) / bodyHeight);
+            float ahead = Vector3.Dot(p, look.Ahead) + look.AheadAt;
+            if (ahead > into[band]) into[band] = ahead;
+        }
+    }
+
+    /// <summary>The band a height above the body's centre belongs to, for a body height that is a positive number.</summary>
+    static int bandAt(float height, float bodyHeight)
+    {
+        for (int b = 0; b < BandCount - 1; b++)
+            if (height < bandEdges[b] * bodyHeight) return b;
+        return BandCount - 1;
+    }
+
     /// <summary>The band a height (share of the body's height) belongs to: halfway between the looks ahead.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static int bandOf(float share)
     {
         for (int b = 0; b < BandCount - 1; b++)
@@ -430,7 +590,9 @@ public sealed class CharacterFigure : Component
         if (root == null || rendererRoot == root) return root;
         rendererRoot = root;
         renderers.Clear();
-        collect(root);
+        nodeCount = 0;
+        treeVersion = Transform.HierarchyVersion;
+        collect(root, -1);
         if (pieces.Length < renderers.Count)
         {
             pieces = new PieceBound[renderers.Count];
@@ -439,16 +601,29 @@ public sealed class CharacterFigure : Component
         return root;
     }
 
-    void collect(Transform t)
+    void collect(Transform t, int parent)
     {
+        if (nodeCount == nodes.Length)
+        {
+            Array.Resize(ref nodes, nodeCount * 2);
+            Array.Resize(ref nodeParents, nodeCount * 2);
+            Array.Resize(ref nodeChildren, nodeCount * 2);
+            Array.Resize(ref looks, nodeCount * 2);
+        }
+        int at = nodeCount++;
+        nodes[at] = t;
+        nodeParents[at] = parent;
+        nodeChildren[at] = t.ChildCount;
         var r = t.Object.GetComponent<MeshRenderer>();
         if (r != null)
         {
+            if (renderers.Count == rendererNodes.Length) Array.Resize(ref rendererNodes, renderers.Count * 2);
+            rendererNodes[renderers.Count] = at;
             renderers.Add(r);
             // Worked out now, so that measuring the figure later allocates nothing.
-            if (r.Mesh is { VertexCount: > 0 } mesh && r.EffectiveMaterial is not { Transparent: true }) _ = mesh.DistinctPositions.Length;
+            if (r.Mesh is { VertexCount: > 0 } mesh && r.EffectiveMaterial is not { Transparent: true }) _ = mesh.DistinctColumns.Count;
         }
-        for (int i = 0; i < t.ChildCount; i++) collect(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++) collect(t.GetChild(i), at);
     }
 
     /// <summary>Stands the figure back along the body's own forward axis.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pathblade.Figures;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Rendering;
@@ -69,6 +70,41 @@ public class FigureStanceTests
         Assert.False(figure.IsBraced);
         Assert.InRange(figure.StandBack, 0f, 0.01f);
         Assert.Equal(Vector3.Zero, hero.Transform.Find("Model")!.LocalPosition);
+    }
+
+    public static TheoryData<string> ChangesOfPieces => new() { "taken off", "put on" };
+
+    [Theory, MemberData(nameof(ChangesOfPieces))]
+    public void A_piece_taken_off_or_put_on_while_braced_counts_where_it_now_hangs(string change)
+    {
+        world.Ground();
+        const float face = 4f;
+        var wall = world.Box("Wall", new Vector3(face + 1f, 2f, 0), new Vector3(2, 4, 3));
+        var hero = world.Character("Hero", new Vector3(1, 0.05f, 0));
+        var figure = hero.GetComponent<CharacterFigure>()!;
+        world.Settle();
+        world.Frames(120, _ => hero.InputMovement(1f));
+        Assert.True(figure.IsBraced);
+
+        if (change == "taken off")
+        {
+            // Hung into the wall ahead (as a script may do): no part of the figure any more.
+            var sword = hero.Transform.FindDeep("Sword")!;
+            sword.SetParent(wall.Transform, keepWorldPose: false);
+            sword.LocalPosition = new Vector3(-0.4f, -0.8f, 0f);
+        }
+        else
+        {
+            // A pole held out at chest height, farther ahead than anything the figure had.
+            var pole = world.Rt.CreateObject("Pole", hero.Transform.Find(CharacterModel.ModelName));
+            pole.Transform.LocalPosition = new Vector3(0f, 1f, 0.35f);
+            pole.AddComponent<MeshRenderer>().Mesh = ShapeMesh.MeshFor(ShapeKind.Box, new Vector3(0.1f, 0.1f, 0.3f), 0f, 0f, 0, Rgba.White);
+        }
+        world.Frames(60, _ => hero.InputMovement(1f));
+
+        Assert.True(figure.IsBraced);
+        var (_, front) = FigureX(hero);
+        Assert.InRange(front, face - 0.08f, face + 0.01f);
     }
 
     [Fact]

@@ -63,6 +63,39 @@ public sealed class Mesh
         }
     }
 
+    float[] columnX = Array.Empty<float>(), columnY = Array.Empty<float>(), columnZ = Array.Empty<float>();
+    int columnsVersion = -1;
+
+    /// <summary>
+    /// <see cref="DistinctPositions"/> as three columns of coordinates, for reading several positions at once with
+    /// vector instructions: each column is padded to a whole number of <see cref="Vector{T}"/> lanes by repeating the
+    /// last position (which changes no farthest or nearest point). Worked out again after the data changes, as they are.
+    /// </summary>
+    public PositionColumns DistinctColumns
+    {
+        get
+        {
+            var positions = DistinctPositions;
+            if (columnsVersion != Version)
+            {
+                int lanes = Vector<float>.Count;
+                int padded = (positions.Length + lanes - 1) / lanes * lanes;
+                columnX = new float[padded];
+                columnY = new float[padded];
+                columnZ = new float[padded];
+                for (int i = 0; i < padded; i++)
+                {
+                    var p = positions[Math.Min(i, positions.Length - 1)];
+                    columnX[i] = p.X;
+                    columnY[i] = p.Y;
+                    columnZ[i] = p.Z;
+                }
+                columnsVersion = Version;
+            }
+            return new PositionColumns(columnX, columnY, columnZ, positions.Length);
+        }
+    }
+
     /// <summary>
     /// Replaces the data. Colours, uvs and normals may be empty (white, zero, and flat normals computed per triangle).
     /// </summary>
@@ -125,5 +158,21 @@ public sealed class Mesh
         }
         BoundsMin = min;
         BoundsMax = max;
+    }
+}
+
+/// <summary>A mesh's distinct positions as columns of coordinates (see <see cref="Mesh.DistinctColumns"/>).</summary>
+public readonly ref struct PositionColumns
+{
+    public readonly ReadOnlySpan<float> X, Y, Z;
+    /// <summary>How many positions there are, without the padding.</summary>
+    public readonly int Count;
+
+    internal PositionColumns(float[] x, float[] y, float[] z, int count)
+    {
+        X = x;
+        Y = y;
+        Z = z;
+        Count = count;
     }
 }
