@@ -117,8 +117,8 @@ public sealed partial class CharacterMotor
         float top = MathF.Max(centre, centre * tall * 0.5f) + NearHeightMargin;
         var min = new Vector3(p.X - reach, p.Y - MathF.Max(Air.GroundThreshold, 0f) - NearHeightMargin, p.Z - reach);
         var max = new Vector3(p.X + reach, p.Y + MathF.Max(top, NearHeightMargin), p.Z + reach);
-        int n = physics.OverlapBounds(min, max, _nearColliders, PhysicsWorld.AllLayers);
-        if (n >= _nearColliders.Length)
+        int n = physics.GatherNear(min, max, _nearColliders);
+        if (n < 0)
         {
             Array.Clear(_nearColliders);
             return false;

@@ -196,6 +196,67 @@ public class QueryTests
         Assert.True(rays > 1000 && hitsSeen > 500, $"{rays} rays, {hitsSeen} hits");
     }
 
+    static List<string> Names(Collider[] found, int n)
+    {
+        var l = new List<string>();
+        for (int i = 0; i < n; i++) l.Add($"{found[i].Name}#{found[i].GetHashCode()}");
+        l.Sort(StringComparer.Ordinal);
+        return l;
+    }
+
+    [Fact]
+    public void Gathering_near_a_place_finds_what_the_broad_phase_search_finds_as_things_move_come_and_go()
+    {
+        var s = Row();
+        s.Floor();
+        // Things bigger than a few bins, and a crowd of small ones spread over several.
+        s.Box("Long wall", new Vector3(20f, 1f, 3f), new Vector3(40f, 2f, 0.5f));
+        for (int i = 0; i < 30; i++) s.Box($"Pebble {i}", new Vector3(i * 0.9f - 3f, 0.2f + (i % 3) * 0.5f, (i % 5) - 2f), new Vector3(0.3f, 0.3f, 0.3f), trigger: i % 4 == 0);
+        var walker = s.Character(new Vector3(5f, 0f, 0f), "Walker");
+        walker.GetComponent<Walker>()!.Walk = new Vector3(2f, 0f, 0f);
+        var near = new Collider[64];
+        var broad = new Collider[64];
+        int searches = 0, found = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            if (frame == 10) s.Box("Late", new Vector3(6f, 0.5f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+            if (frame == 20) s.Runtime.Objects.First(o => o.Name == "Pebble 7").GetComponent<BoxCollider>()!.Enabled = false;
+            s.Run();
+            for (float x = -4f; x < 30f; x += 0.7f)
+            for (float z = -2.5f; z < 3f; z += 1.3f)
+            {
+                var min = new Vector3(x, -0.2f, z);
+                var max = min + new Vector3(1.2f, 1.6f, 1.1f);
+                // The broad phase search first: it takes in what a frame added before it looks.
+                int m = s.World.OverlapBounds(min, max, broad);
+                int n = s.World.GatherNear(min, max, near);
+                Assert.Equal(Names(broad, m), Names(near, n));
+                searches++;
+                found += n;
+            }
+        }
+        Assert.True(found > searches, $"{found} colliders over {searches} searches");
+        Assert.True(s.World.BinsInUse, "hundreds of searches a step are answered from the bins");
+        // A search or two a step, fewer than the colliders would repay binning: the tree answers, the same.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            s.Run();
+            var min = new Vector3(4f, -0.2f, -0.5f);
+            var max = new Vector3(6f, 1.5f, 0.5f);
+            int m = s.World.OverlapBounds(min, max, broad);
+            int n = s.World.GatherNear(min, max, near);
+            Assert.Equal(Names(broad, m), Names(near, n));
+            Assert.True(m > 1);
+        }
+        Assert.False(s.World.BinsInUse);
+        // Waiting colliders, a full buffer and a search over a wide area are declined.
+        Assert.Equal(-1, s.World.GatherNear(new Vector3(0f, 0f, -1f), new Vector3(300f, 2f, 1f), near));
+        Assert.Equal(-1, s.World.GatherNear(new Vector3(0f, 0f, -1f), new Vector3(3f, 2f, 1f), new Collider[1]));
+        s.Box("Waiting", new Vector3(1f, 1f, 0f), Vector3.One);
+        Assert.Equal(-1, s.World.GatherNear(new Vector3(0f, 0f, -1f), new Vector3(3f, 2f, 1f), near));
+        Assert.Equal(-1, s.World.GatherNear(new Vector3(float.NaN, 0f, -1f), new Vector3(3f, 2f, 1f), near));
+    }
+
     [Fact]
     public void Rays_against_gathered_colliders_decline_when_they_cannot_promise_a_cast_s_hits()
     {

@@ -72,7 +72,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     }
 
     /// <summary>A scene has been built: nothing is kept for what the last one added.</summary>
-    void IRuntimeSystem.OnSceneLoaded() => DropGone();
+    void IRuntimeSystem.OnSceneLoaded()
+    {
+        DropGone();
+        MakeBinRoom();
+    }
 
     /// <summary>Bodies and colliders added since the last step, whose settings the next query or step takes up.</summary>
     internal int FreshCount => freshBodies.Count + freshColliders.Count;
