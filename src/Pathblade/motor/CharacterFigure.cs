@@ -364,9 +364,15 @@ public sealed class CharacterFigure : Component
         return !Runtime.Physics.GetIgnoreLayerCollision(o.Layer, Object.Layer);
     }
 
-    /// <summary>Whether a renderer draws part of the body (ribbons and glows are no part of it).</summary>
-    static bool isBody(MeshRenderer r) =>
-        Alive(r) && r.Visible && r.Mesh is { VertexCount: > 0 } && r.Object.ActiveInHierarchy && r.EffectiveMaterial is not { Transparent: true };
+    /// <summary>
+    /// Whether a renderer would draw part of the body (ribbons and glows are no part of it), if its object is
+    /// there (<see cref="isThere"/>, asked only of the pieces measured: a bound may count more than the body).
+    /// </summary>
+    static bool drawsBody(MeshRenderer r) =>
+        !r.IsDestroyed && r.Visible && r.Mesh is { VertexCount: > 0 } && r.EffectiveMaterial is not { Transparent: true };
+
+    /// <summary>Whether a renderer's object is in the scene and active.</summary>
+    static bool isThere(MeshRenderer r) => Alive(r) && r.Object.ActiveInHierarchy;
 
     /// <summary>
     /// At least how far from the body's centre the figure reaches in a direction, band by band, from the boxes of its
@@ -385,7 +391,7 @@ public sealed class CharacterFigure : Component
         {
             ref var piece = ref pieces[i];
             var r = renderers[i];
-            if (!isBody(r))
+            if (!drawsBody(r))
             {
                 piece = new PieceBound { Ahead = float.NegativeInfinity, LowBand = 0, HighBand = -1 };
                 continue;
@@ -495,7 +501,7 @@ public sealed class CharacterFigure : Component
             bool counts = false;
             for (int b = piece.LowBand; b <= piece.HighBand && !counts; b++)
                 counts = (bands & (1 << b)) != 0 && piece.Ahead > into[b];
-            if (!counts) continue;
+            if (!counts || !isThere(renderers[i])) continue;
             ref readonly var look = ref looks[rendererNodes[i]];
             var columns = renderers[i].Mesh!.DistinctColumns;
             if (oddHeight) measureOdd(columns, look, bodyHeight, into);
