@@ -163,10 +163,13 @@ public sealed partial class PhysicsWorld
         wide[wideCount++] = item;
     }
 
-    /// <summary>Room for the bins of a scene's colliders, made at load so that filling them later grows nothing.</summary>
+    /// <summary>
+    /// Room for the bins of a scene's colliders, made at load so that filling them later grows nothing: twice what the
+    /// scene starts with, for what it spawns as it goes.
+    /// </summary>
     void MakeBinRoom()
     {
-        int n = colliders.Count;
+        int n = 2 * colliders.Count;
         if (binned.Length < n)
         {
             int size = Math.Max(n, binned.Length * 2);
