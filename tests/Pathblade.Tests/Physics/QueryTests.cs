@@ -236,6 +236,19 @@ public class QueryTests
             }
         }
         Assert.True(found > searches, $"{found} colliders over {searches} searches");
+        Assert.True(s.World.BinsInUse, "hundreds of searches a step are answered from the bins");
+        // A search or two a step, fewer than the colliders would repay binning: the tree answers, the same.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            s.Run();
+            var min = new Vector3(4f, -0.2f, -0.5f);
+            var max = new Vector3(6f, 1.5f, 0.5f);
+            int m = s.World.OverlapBounds(min, max, broad);
+            int n = s.World.GatherNear(min, max, near);
+            Assert.Equal(Names(broad, m), Names(near, n));
+            Assert.True(m > 1);
+        }
+        Assert.False(s.World.BinsInUse);
         // Waiting colliders, a full buffer and a search over a wide area are declined.
         Assert.Equal(-1, s.World.GatherNear(new Vector3(0f, 0f, -1f), new Vector3(300f, 2f, 1f), near));
         Assert.Equal(-1, s.World.GatherNear(new Vector3(0f, 0f, -1f), new Vector3(3f, 2f, 1f), new Collider[1]));

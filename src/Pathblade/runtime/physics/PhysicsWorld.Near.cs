@@ -17,7 +17,19 @@ public sealed partial class PhysicsWorld
     /// <summary>A search over more cells than this is not worth it: the caller searches the world instead.</summary>
     const int MaxSearchCells = 64;
 
+    /// <summary>
+    /// Bins are filled for a shape version only when the last one saw at least this many searches per collider of the
+    /// world: filling costs about half a tree search per collider and saves about half of one per search, so a level
+    /// of many colliders and few characters searches the tree instead.
+    /// </summary>
+    const float SearchesPerColliderForBins = 0.5f;
+
     int binsVersion = -1;
+    bool binsFilled;
+
+    /// <summary>Searches at this shape version are answered from the bins (not the engine's tree).</summary>
+    internal bool BinsInUse => binsFilled && binsVersion == engineChanges;
+    int searchesThisVersion;
     readonly int[] binHeads = new int[BinCount];
     // One entry per collider put in a bin: which collider (an index into binned) and the next entry of the bin.
     int[] entryItem = new int[256];
@@ -37,13 +49,31 @@ public sealed partial class PhysicsWorld
     /// cannot tell without changing the world or without leaving some out: colliders waiting to enter the world, a box
     /// over a wide area, a full buffer.
     /// </summary>
+    /// <remarks>With few searches for the world's size the engine's tree answers instead of the bins.</remarks>
     internal int GatherNear(Vector3 min, Vector3 max, Collider[] results)
     {
         if (!(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z) || !float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return -1;
         if (freshColliders.Count > 0 || freshBodies.Count > 0) return -1;
         int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxSearchCells) return -1;
-        if (binsVersion != engineChanges) FillBins();
+        if (binsVersion != engineChanges)
+        {
+            bool worth = searchesThisVersion >= colliders.Count * SearchesPerColliderForBins;
+            searchesThisVersion = 0;
+            if (worth) FillBins();
+            else
+            {
+                binsFilled = false;
+                binsVersion = engineChanges;
+            }
+        }
+        searchesThisVersion++;
+        if (!binsFilled)
+        {
+            // The tree's own search: the same colliders, in its order. A full buffer may have left some out.
+            int found = OverlapBounds(min, max, results, AllLayers);
+            return found >= results.Length ? -1 : found;
+        }
         if (++searchStamp == int.MaxValue)
         {
             searchStamp = 1;
@@ -124,6 +154,7 @@ public sealed partial class PhysicsWorld
         }
         searchStamp = 0;
         binsVersion = engineChanges;
+        binsFilled = true;
     }
 
     void AddWide(int item)
@@ -132,10 +163,13 @@ public sealed partial class PhysicsWorld
         wide[wideCount++] = item;
     }
 
-    /// <summary>Room for the bins of a scene's colliders, made at load so that filling them later grows nothing.</summary>
+    /// <summary>
+    /// Room for the bins of a scene's colliders, made at load so that filling them later grows nothing: twice what the
+    /// scene starts with, for what it spawns as it goes.
+    /// </summary>
     void MakeBinRoom()
     {
-        int n = colliders.Count;
+        int n = 2 * colliders.Count;
         if (binned.Length < n)
         {
             int size = Math.Max(n, binned.Length * 2);
