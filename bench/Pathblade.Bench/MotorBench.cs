@@ -13,13 +13,17 @@ namespace Pathblade.Bench;
 /// The baseline is the same crowd of bodies and animated figures without their motors, run back and forth at the
 /// motors' walking speed and acceleration by a few lines of code, so the ratio shows what the motor logic itself
 /// costs. The same crowd standing still is shown beside them.
+/// Each invocation runs one whole back-and-forth (200 frames: the turns, starts and stops in their share) and is
+/// reported per frame, so no measurement catches only the cheap or only the dear part of the run.
 /// Run with: dotnet run -c Release --project bench/Pathblade.Bench -- --filter '*MotorBench*'
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 5, iterationCount: 15)]
+[SimpleJob(warmupCount: 5, iterationCount: 20)]
 public class MotorBench
 {
     public const int Count = 100;
+    /// <summary>Frames of one run to the right and back.</summary>
+    public const int Cycle = 200;
 
     GameRuntime withMotors = null!;
     GameRuntime runningBare = null!;
@@ -35,12 +39,9 @@ public class MotorBench
         standing = Build(Crowd.Standing);
         runningBare = Build(Crowd.RunningBare);
         withMotors = Build(Crowd.Motors);
-        for (int i = 0; i < 100; i++)
-        {
-            Frame();
-            BareBodiesRunning();
-            Standing();
-        }
+        Frame();
+        BareBodiesRunning();
+        Standing();
     }
 
     static GameRuntime Build(Crowd crowd)
@@ -75,14 +76,19 @@ public class MotorBench
         rt.Step(0.02f);
     }
 
-    [Benchmark(Baseline = true)]
-    public void BareBodiesRunning() => Drive(runningBare, frame++);
+    void Run(GameRuntime rt)
+    {
+        for (int i = 0; i < Cycle; i++) Drive(rt, frame++);
+    }
 
-    [Benchmark]
-    public void Frame() => Drive(withMotors, frame++);
+    [Benchmark(Baseline = true, OperationsPerInvoke = Cycle)]
+    public void BareBodiesRunning() => Run(runningBare);
 
-    [Benchmark]
-    public void Standing() => Drive(standing, frame++);
+    [Benchmark(OperationsPerInvoke = Cycle)]
+    public void Frame() => Run(withMotors);
+
+    [Benchmark(OperationsPerInvoke = Cycle)]
+    public void Standing() => Run(standing);
 }
 
 /// <summary>
