@@ -258,6 +258,50 @@ public class QueryTests
     }
 
     [Fact]
+    public void Bins_that_go_out_of_use_keep_nothing_destroyed_alive()
+    {
+        var s = Row();
+        s.Floor();
+        var weak = PebblesBinnedThenDestroyed(s, 20);
+        // One search a step from now on: too few to repay binning, so the tree answers and the bins go out of use.
+        var near = new Collider[64];
+        for (int frame = 0; frame < 3; frame++)
+        {
+            s.Run();
+            s.World.GatherNear(new Vector3(4f, -0.2f, -0.5f), new Vector3(6f, 1.5f, 0.5f), near);
+        }
+        Array.Clear(near);
+        Assert.False(s.World.BinsInUse);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive, "a destroyed collider is still held by the bins");
+    }
+
+    /// <summary>Pebbles binned by many searches in one step, then destroyed; a weak reference to one of their colliders.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference PebblesBinnedThenDestroyed(PhysicsScene s, int count)
+    {
+        var pebbles = new List<SceneObject>();
+        for (int i = 0; i < count; i++) pebbles.Add(s.Box($"Pebble {i}", new Vector3(i * 0.9f, 0.3f, 0f), new Vector3(0.3f, 0.3f, 0.3f)));
+        var near = new Collider[64];
+        for (int frame = 0; frame < 5; frame++)
+        {
+            s.Run();
+            for (float x = -2f; x < 20f; x += 0.5f) s.World.GatherNear(new Vector3(x, -0.2f, -0.5f), new Vector3(x + 1f, 1.5f, 0.5f), near);
+        }
+        // The next step's first search fills the bins, pebbles and all; it is the only search of that step.
+        s.Run();
+        s.World.GatherNear(new Vector3(4f, -0.2f, -0.5f), new Vector3(6f, 1.5f, 0.5f), near);
+        Array.Clear(near);
+        Assert.True(s.World.BinsInUse);
+        var weak = new WeakReference(pebbles[5].GetComponent<BoxCollider>());
+        foreach (var p in pebbles) s.Runtime.Destroy(p);
+        s.Run();
+        return weak;
+    }
+
+    [Fact]
     public void Rays_against_gathered_colliders_decline_when_they_cannot_promise_a_cast_s_hits()
     {
         var s = Row();

@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
             if (worth) FillBins();
             else
             {
-                binsFilled = false;
+                EmptyBins();
                 binsVersion = engineChanges;
             }
         }
@@ -103,11 +103,8 @@ public sealed partial class PhysicsWorld
 
     void FillBins()
     {
+        EmptyBins();
         Array.Fill(binHeads, -1);
-        Array.Clear(binned, 0, binnedCount);
-        binnedCount = 0;
-        entryCount = 0;
-        wideCount = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -157,6 +154,16 @@ public sealed partial class PhysicsWorld
         binsFilled = true;
     }
 
+    /// <summary>Lets go of the binned colliders: bins out of use (or of a scene gone) keep none of them alive.</summary>
+    void EmptyBins()
+    {
+        Array.Clear(binned, 0, binnedCount);
+        binnedCount = 0;
+        entryCount = 0;
+        wideCount = 0;
+        binsFilled = false;
+    }
+
     void AddWide(int item)
     {
         if (wideCount == wide.Length) Array.Resize(ref wide, wideCount * 2);
@@ -169,6 +176,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void MakeBinRoom()
     {
+        EmptyBins();
         int n = 2 * colliders.Count;
         if (binned.Length < n)
         {
