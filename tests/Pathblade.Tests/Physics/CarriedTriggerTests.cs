@@ -23,7 +23,9 @@ public class CarriedTriggerTests
         public readonly SceneObject Blade;
         public readonly BoxCollider BladeCollider;
         public readonly TriggerLog Log;
-        public readonly List<(string Name, Vector3 Center, float Half)> Posts = new();
+        /// <summary>A solid box on a body of its own, kept beside the blade: touching it on one step, clear of it on the next.</summary>
+        public readonly SceneObject Runner;
+        public readonly List<(string Name, Vector3 Center, Vector3 Half)> Posts = new();
         readonly Collider[] found = new Collider[32];
         readonly RaycastHit[] hits = new RaycastHit[32];
 
@@ -35,12 +37,19 @@ public class CarriedTriggerTests
             Post("Post B", 6f, 0.5f);
             Post("Post C", 12f, 0.5f);
             Post("Post D", 20f, 0.5f);
+            // Long and deep, far along: met only by a teleport.
+            Post("Beam", 50f, new Vector3(20f, 0.5f, 3f));
             Blade = S.Runtime.CreateObject("Blade", Hand.Transform);
             BladeCollider = Blade.AddComponent<BoxCollider>();
             BladeCollider.Size = new Vector3(2f * Half);
             BladeCollider.IsTrigger = true;
             Log = Blade.AddComponent<TriggerLog>();
+            Runner = Body("Runner", new Vector3(-10f, Height, 0f));
+            Runner.AddComponent<BoxCollider>().Size = Vector3.One;
         }
+
+        public void PutRunner(int step) =>
+            Runner.Transform.Position = Blade.Transform.Position + new Vector3(step % 2 == 0 ? 0.6f : 1.4f, 0f, 0f);
 
         SceneObject Body(string name, Vector3 at)
         {
@@ -52,25 +61,30 @@ public class CarriedTriggerTests
             return o;
         }
 
-        void Post(string name, float x, float half)
+        void Post(string name, float x, float half) => Post(name, x, new Vector3(half));
+
+        void Post(string name, float x, Vector3 half)
         {
-            S.Box(name, new Vector3(x, Height, 0f), new Vector3(2f * half));
+            S.Box(name, new Vector3(x, Height, 0f), 2f * half);
             Posts.Add((name, new Vector3(x, Height, 0f), half));
         }
 
         bool Carried => BladeCollider.Enabled && Blade.Transform.Parent != null;
 
-        /// <summary>The posts the blade's box overlaps; a trigger without a body reports nothing against static colliders.</summary>
+        /// <summary>What the blade's box overlaps; a trigger without a body reports nothing against static colliders.</summary>
         public SortedSet<string> Touching()
         {
             var set = new SortedSet<string>(StringComparer.Ordinal);
-            if (!Carried) return set;
+            if (!BladeCollider.Enabled) return set;
             var c = Blade.Transform.Position;
+            var r = Vector3.Abs(c - Runner.Transform.Position);
+            if (r.X < 0.5f + Half && r.Y < 0.5f + Half && r.Z < 0.5f + Half) set.Add("Runner");
+            if (!Carried) return set;
             foreach (var (name, center, half) in Posts)
             {
                 var d = Vector3.Abs(c - center);
-                float reach = half + Half;
-                if (d.X < reach && d.Y < reach && d.Z < reach) set.Add(name);
+                var reach = half + new Vector3(Half);
+                if (d.X < reach.X && d.Y < reach.Y && d.Z < reach.Z) set.Add(name);
             }
             return set;
         }
@@ -210,6 +224,7 @@ public class CarriedTriggerTests
         foreach (var change in Script(move))
         {
             change(r);
+            r.PutRunner(step);
             int logged = r.Log.Calls.Count;
             r.S.Run();
             string when = $"{move} step {step++} at {r.Blade.Transform.Position}";
