@@ -149,6 +149,7 @@ public sealed partial class CharacterMotor : Component
     internal readonly Collider[] _colliders = new Collider[BufferSize];
     internal readonly Collider[] _nearColliders = new Collider[BufferSize];
     internal NearColliders _near;
+    internal YawDirection _yawDirection;
     internal Edge? _edge;
     internal bool _wasHangingOnEdge;
     internal Vector3 _lastEdgeRight;
