@@ -52,6 +52,11 @@ public sealed class CharacterFigure : Component
     const int PieceRoom = 64;
     /// <summary>Added to each bound of a piece's reach, so that rounding never leaves a bound short of a vertex (units).</summary>
     const float BoundSlack = 1e-3f;
+    /// <summary>
+    /// How far short of what a band must reach to count a piece is still worked through (units): well beyond the
+    /// rounding of the sums that decide, so a piece passed over could never have counted.
+    /// </summary>
+    const float NeedSlack = 1e-3f;
     const long NeverShared = -100;
     /// <summary>Closer than this (units) to where it is going, the figure is there.</summary>
     const float SettledWithin = 0.0005f;
@@ -71,6 +76,8 @@ public sealed class CharacterFigure : Component
     readonly SceneObject?[] surfaceOwners = new SceneObject?[BandCount];
     readonly float[] reaches = new float[BandCount];
     readonly float[] scratch = new float[BandCount];
+    // Per band, for this look: below this reach (units from the body's centre) a piece adds nothing to the stand-back.
+    readonly float[] needs = new float[BandCount];
     readonly List<MeshRenderer> renderers = new(PieceRoom);
     Transform? rendererRoot;
     // The figure's transforms, each after its parent (the root first), with each one's parent and its number of
@@ -88,7 +95,8 @@ public sealed class CharacterFigure : Component
     readonly Collider[] nearby = new Collider[NearbySize];
     // Which of those are solid things ahead.
     readonly int[] solidNearby = new int[NearbySize];
-    // Per renderer, for the direction last bounded: how far its box reaches and the bands it spans.
+    // Per renderer, for the direction last bounded: how far its box reaches and the bands it spans (kept for the
+    // pieces in the order below only).
     PieceBound[] pieces = new PieceBound[PieceRoom];
     // The pieces that reach ahead at all, farthest bound first: once the farthest are measured, the rest fall short.
     int[] order = new int[PieceRoom];
@@ -198,10 +206,22 @@ public sealed class CharacterFigure : Component
         float bodyHeight = m._capsule != null ? m.height : HumanoidClips.Height;
         if (!lookAhead(forward, bodyHeight)) return 0f;
         metBound = metMeasured = null;
+        // What a piece must reach past to go into what is ahead, band by band: the pieces that fall short of every
+        // band they span go into nothing, and are neither sorted nor measured.
+        float least = float.PositiveInfinity;
+        for (int b = 0; b < BandCount; b++)
+        {
+            needs[b] = float.PositiveInfinity;
+            if (surfaces[b] >= LookAhead) continue;
+            needs[b] = (figureOf(surfaceOwners[b]) is { } f
+                ? f.between(this, forward) - reachBack(f, forward, bodyHeight, measured: false)
+                : surfaces[b]) - NeedSlack;
+            least = MathF.Min(least, needs[b]);
+        }
         // Bounded from the pieces' boxes first: only the bands where the figure may reach into what is ahead are
         // measured vertex by vertex. In the others it reaches into nothing, which adds nothing below. Measured where
         // the figure would stand without stepping back.
-        boundReach(forward, bodyHeight, reaches, standingBack: false);
+        boundReach(forward, bodyHeight, reaches, standingBack: false, least);
         int bands = 0;
         for (int b = 0; b < BandCount; b++)
         {
@@ -212,7 +232,7 @@ public sealed class CharacterFigure : Component
             if (into > 0f) bands |= 1 << b;
         }
         if (bands == 0) return 0f;
-        measureReach(forward, bodyHeight, reaches, bands);
+        measureReach(forward, bodyHeight, reaches, bands, needs);
         float most = 0f;
         CharacterFigure? other = null;
         for (int b = 0; b < BandCount; b++)
@@ -273,8 +293,8 @@ public sealed class CharacterFigure : Component
         if (f.faces(-direction))
         {
             // Its pieces' bounds for this look are already there when they were looked at first.
-            if (!measured || metBound != f) f.boundReach(-direction, bodyHeight, f.scratch, standingBack: true);
-            if (measured) f.measureReach(-direction, bodyHeight, f.scratch, AllBands);
+            if (!measured || metBound != f) f.boundReach(-direction, bodyHeight, f.scratch, standingBack: true, 0f);
+            if (measured) f.measureReach(-direction, bodyHeight, f.scratch, AllBands, null);
             mine = 0f;
             for (int b = 0; b < BandCount; b++) mine = MathF.Max(mine, f.scratch[b]);
             mine += f.standBack;
@@ -378,24 +398,23 @@ public sealed class CharacterFigure : Component
     /// At least how far from the body's centre the figure reaches in a direction, band by band, from the boxes of its
     /// pieces (never short of what <see cref="measureReach"/> finds, and without a vertex). Keeps each piece's bound
     /// for <see cref="measureReach"/> in the same direction. Measured where the figure stands, or
-    /// (not <paramref name="standingBack"/>) where it would stand without stepping back.
+    /// (not <paramref name="standingBack"/>) where it would stand without stepping back. Pieces that reach no further
+    /// than <paramref name="least"/> (nor than the centre) are left out: neither bounded into the bands nor measured.
     /// </summary>
-    void boundReach(Vector3 direction, float bodyHeight, float[] into, bool standingBack)
+    void boundReach(Vector3 direction, float bodyHeight, float[] into, bool standingBack, float least)
     {
+        // Never below the centre, and a need that is no number leaves nothing out.
+        if (!(least > 0f)) least = 0f;
         for (int b = 0; b < BandCount; b++) into[b] = 0f;
         orderCount = 0;
         if (gatherRenderers() == null) return;
         carryLook(direction, standingBack);
         bool oddHeight = !(bodyHeight > 0f) || !float.IsFinite(bodyHeight);
+        float edge0 = bandEdges[0] * bodyHeight, edge1 = bandEdges[1] * bodyHeight, edge2 = bandEdges[2] * bodyHeight;
         for (int i = 0; i < renderers.Count; i++)
         {
-            ref var piece = ref pieces[i];
             var r = renderers[i];
-            if (!drawsBody(r))
-            {
-                piece = new PieceBound { Ahead = float.NegativeInfinity, LowBand = 0, HighBand = -1 };
-                continue;
-            }
+            if (!drawsBody(r)) continue;
             var mesh = r.Mesh!;
             ref readonly var look = ref looks[rendererNodes[i]];
             var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
@@ -406,12 +425,14 @@ public sealed class CharacterFigure : Component
             float ahead = Vector3.Dot(centre, look.Ahead) + look.AheadAt + along + BoundSlack;
             float height = Vector3.Dot(centre, look.Up) + look.UpAt;
             float bottom = height - up - BoundSlack, top = height + up + BoundSlack;
+            PieceBound piece;
             if (!float.IsFinite(ahead) || !float.IsFinite(bottom + top) || oddHeight)
                 // Whatever this piece is, its vertices are measured.
                 piece = new PieceBound { Ahead = float.PositiveInfinity, LowBand = 0, HighBand = BandCount - 1 };
+            else if (!(ahead > least)) continue;
             else
-                piece = new PieceBound { Ahead = ahead, LowBand = bandAt(bottom, bodyHeight), HighBand = bandAt(top, bodyHeight) };
-            if (!(piece.Ahead > 0f)) continue;
+                piece = new PieceBound { Ahead = ahead, LowBand = bandAt(bottom, edge0, edge1, edge2), HighBand = bandAt(top, edge0, edge1, edge2) };
+            pieces[i] = piece;
             for (int b = piece.LowBand; b <= piece.HighBand; b++)
                 if (piece.Ahead > into[b]) into[b] = piece.Ahead;
             int at = orderCount++;
@@ -447,25 +468,32 @@ public sealed class CharacterFigure : Component
             AheadAt = Vector3.Dot(from, direction),
             UpAt = from.Y,
         };
-        for (int i = 0; i < nodeCount; i++)
+        var all = nodes;
+        var parents = nodeParents;
+        var carried = looks;
+        int count = Math.Min(nodeCount, Math.Min(all.Length, Math.Min(parents.Length, carried.Length)));
+        for (int i = 0; i < count; i++)
         {
-            var n = nodes[i];
-            int parent = nodeParents[i];
-            ref readonly var outer = ref parent < 0 ? ref rootLook : ref looks[parent];
+            var n = all[i];
+            int parent = parents[i];
+            var outer = parent < 0 ? rootLook : carried[parent];
             var at = parent < 0 && !standingBack ? Vector3.Zero : n.LocalPosition;
-            // The rows of the local rotation and scale, as the transform builds its matrix from them.
+            // The rows of the local rotation and scale, as the transform builds its matrix from them; then each of
+            // the two axes dotted with them, in scalars (the same sums, summed in the same order, as Vector3.Dot).
             var q = n.LocalRotation;
             var s = n.LocalScale;
             float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
             float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
-            var row0 = new Vector3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy)) * s.X;
-            var row1 = new Vector3(2f * (xy - wz), 1f - 2f * (zz + xx), 2f * (yz + wx)) * s.Y;
-            var row2 = new Vector3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (yy + xx)) * s.Z;
-            ref var look = ref looks[i];
-            look.AheadAt = outer.AheadAt + Vector3.Dot(at, outer.Ahead);
-            look.UpAt = outer.UpAt + Vector3.Dot(at, outer.Up);
-            look.Ahead = new Vector3(Vector3.Dot(row0, outer.Ahead), Vector3.Dot(row1, outer.Ahead), Vector3.Dot(row2, outer.Ahead));
-            look.Up = new Vector3(Vector3.Dot(row0, outer.Up), Vector3.Dot(row1, outer.Up), Vector3.Dot(row2, outer.Up));
+            float r00 = (1f - 2f * (yy + zz)) * s.X, r01 = 2f * (xy + wz) * s.X, r02 = 2f * (xz - wy) * s.X;
+            float r10 = 2f * (xy - wz) * s.Y, r11 = (1f - 2f * (zz + xx)) * s.Y, r12 = 2f * (yz + wx) * s.Y;
+            float r20 = 2f * (xz + wy) * s.Z, r21 = 2f * (yz - wx) * s.Z, r22 = (1f - 2f * (yy + xx)) * s.Z;
+            float ax = outer.Ahead.X, ay = outer.Ahead.Y, az = outer.Ahead.Z;
+            float ux = outer.Up.X, uy = outer.Up.Y, uz = outer.Up.Z;
+            ref var look = ref carried[i];
+            look.AheadAt = outer.AheadAt + (at.X * ax + at.Y * ay + at.Z * az);
+            look.UpAt = outer.UpAt + (at.X * ux + at.Y * uy + at.Z * uz);
+            look.Ahead = new Vector3(r00 * ax + r01 * ay + r02 * az, r10 * ax + r11 * ay + r12 * az, r20 * ax + r21 * ay + r22 * az);
+            look.Up = new Vector3(r00 * ux + r01 * uy + r02 * uz, r10 * ux + r11 * uy + r12 * uz, r20 * ux + r21 * uy + r22 * uz);
         }
     }
 
@@ -488,9 +516,11 @@ public sealed class CharacterFigure : Component
     /// <summary>
     /// How far from the body's centre the figure's farthest part reaches in a direction, band by band, in the bands of
     /// the mask; the others are left at what their pieces add (at most their reach). Right after <see cref="boundReach"/>
-    /// in the same direction: the pieces that cannot reach past what the bands already reach are passed over.
+    /// in the same direction: the pieces that cannot reach past what the bands already reach are passed over, and
+    /// (with <paramref name="needs"/>) those that cannot reach past what a band needs to count: in such a band what is
+    /// left is short of that need too.
     /// </summary>
-    void measureReach(Vector3 direction, float bodyHeight, float[] into, int bands)
+    void measureReach(Vector3 direction, float bodyHeight, float[] into, int bands, float[]? needs)
     {
         for (int b = 0; b < BandCount; b++) into[b] = 0f;
         bool oddHeight = !(bodyHeight > 0f) || !float.IsFinite(bodyHeight);
@@ -500,7 +530,7 @@ public sealed class CharacterFigure : Component
             var piece = pieces[i];
             bool counts = false;
             for (int b = piece.LowBand; b <= piece.HighBand && !counts; b++)
-                counts = (bands & (1 << b)) != 0 && piece.Ahead > into[b];
+                counts = (bands & (1 << b)) != 0 && piece.Ahead > into[b] && !(needs != null && piece.Ahead <= needs[b]);
             if (!counts || !isThere(renderers[i])) continue;
             ref readonly var look = ref looks[rendererNodes[i]];
             var columns = renderers[i].Mesh!.DistinctColumns;
@@ -573,13 +603,9 @@ public sealed class CharacterFigure : Component
         }
     }
 
-    /// <summary>The band a height above the body's centre belongs to, for a body height that is a positive number.</summary>
-    static int bandAt(float height, float bodyHeight)
-    {
-        for (int b = 0; b < BandCount - 1; b++)
-            if (height < bandEdges[b] * bodyHeight) return b;
-        return BandCount - 1;
-    }
+    /// <summary>The band a height above the body's centre belongs to, given the band edges as heights (a positive body height).</summary>
+    static int bandAt(float height, float edge0, float edge1, float edge2) =>
+        height < edge0 ? 0 : height < edge1 ? 1 : height < edge2 ? 2 : BandCount - 1;
 
     /// <summary>The band a height (share of the body's height) belongs to: halfway between the looks ahead.</summary>
     static int bandOf(float share)

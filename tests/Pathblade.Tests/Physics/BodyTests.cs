@@ -127,6 +127,49 @@ public class BodyTests
         Assert.InRange(crate.Transform.Position.Y, 0.489f, 0.511f);
     }
 
+    // Turns about the capsule's own axis keep its box (the engine's data is written directly); tilts change it.
+    [Theory]
+    [InlineData(0f, 180f, 0f)]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(0f, -37f, 0f)]
+    [InlineData(0f, 0f, 90f)]
+    [InlineData(30f, 0f, 0f)]
+    [InlineData(0f, 120f, 20f)]
+    public void A_turned_character_body_is_found_where_one_made_in_that_pose_is_and_it_still_stands(float x, float yaw, float z)
+    {
+        var turn = MathX.Euler(x, yaw, z);
+        var middle = Vector3.Zero;
+        float Face(PhysicsScene s, float fromX)
+        {
+            s.World.SyncTransforms();
+            Assert.True(s.World.Raycast(new Vector3(fromX, middle.Y, middle.Z), new Vector3(-MathF.Sign(fromX), 0f, 0f), out var hit, 10f));
+            return hit.Point.X;
+        }
+        var made = new PhysicsScene();
+        var still = made.Character(Vector3.Zero);
+        still.Transform.Rotation = turn;
+        still.GetComponent<Walker>()!.Hold = true;
+        made.World.SyncTransforms();
+        // Through the capsule's middle, wherever the pose put it.
+        middle = still.GetComponent<CapsuleCollider>()!.Bounds.Center;
+        var (left, right) = (Face(made, -5f), Face(made, 5f));
+
+        var s = new PhysicsScene();
+        s.Floor();
+        var c = s.Character(Vector3.Zero);
+        s.Run(25);
+        c.Transform.Position = Vector3.Zero;
+        c.Transform.Rotation = turn;
+        Assert.Equal(left, Face(s, -5f), 4);
+        Assert.Equal(right, Face(s, 5f), 4);
+        if (x != 0f || z != 0f) return;
+        // Upright, it goes on standing on the floor where it was turned.
+        s.Run(25);
+        Assert.InRange(c.Transform.Position.Y, -0.011f, 0.011f);
+        Assert.Equal(0f, c.Transform.Position.X, 3);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, c.Transform.Rotation)) > 0.99999f);
+    }
+
     [Fact]
     public void A_kinematic_body_moved_by_writing_its_position_pushes_a_dynamic_crate()
     {

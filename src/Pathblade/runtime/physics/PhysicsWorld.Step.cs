@@ -244,6 +244,9 @@ public sealed partial class PhysicsWorld
     /// new contacts; the pose setters would refit at once and drop the body's contacts, which costs more than the
     /// rest of a walking body's step. The body is still woken as the setters do: without that the engine treats its
     /// contacts differently in the next step (a running jump would lose a step of its rise).
+    /// A bigger turn of a body with its rotation locked goes the same way when it leaves the box of every shape as it
+    /// was (an upright capsule turning about its axis): then the refit would find the same box and the same pairs.
+    /// The contact points the body kept are dropped, as the setters drop them, since they no longer lie where they were.
     /// Returns false when the change is more than a nudge.
     /// </summary>
     static bool Nudge(RigidBody rb, JBody b, in JVector position, in JQuaternion orientation)
@@ -255,12 +258,38 @@ public sealed partial class PhysicsWorld
         if (data.Orientation != orientation)
         {
             // A body free to turn would need its inertia turned with it.
-            if (!rb.applied.FreezeRotation || !(MathF.Abs(JQuaternion.Dot(data.Orientation, orientation)) >= NudgeTurnCosine)) return false;
+            if (!rb.applied.FreezeRotation) return false;
+            if (!(MathF.Abs(JQuaternion.Dot(data.Orientation, orientation)) >= NudgeTurnCosine))
+            {
+                if (!TurnKeepsBoxes(b, position, orientation)) return false;
+                ForgetContactPoints(b);
+            }
             data.Orientation = orientation;
         }
         data.Position = position;
         b.SetActivationState(true);
         return true;
+    }
+
+    /// <summary>Whether every shape of the body has the same box at the position in the new orientation as in its own.</summary>
+    static bool TurnKeepsBoxes(JBody b, in JVector position, in JQuaternion orientation)
+    {
+        var shapes = b.Shapes;
+        var was = b.Data.Orientation;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.CalculateBoundingBox(was, position, out var before);
+            s.CalculateBoundingBox(orientation, position, out var after);
+            if (before.Min != after.Min || before.Max != after.Max) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Drops the contact points of the body's contacts; the next step finds them anew.</summary>
+    static void ForgetContactPoints(JBody b)
+    {
+        foreach (var a in b.Contacts) a.Handle.Data.UsageMask = 0;
     }
 
     /// <summary>
