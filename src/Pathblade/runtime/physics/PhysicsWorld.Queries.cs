@@ -196,8 +196,9 @@ public sealed partial class PhysicsWorld
             var c = candidates[i];
             if (c == null || c.world != this || c.shape is not IRayCastable shape) continue;
             if (solidExcept != null && (c.IsTrigger || c.OwnerOrNull == solidExcept)) continue;
-            if (((1 << c.owner!.Layer) & layerMask) == 0) continue;
+            // The box first: most candidates miss the ray's box, and their objects need not be looked at.
             if (JBoundingBox.Disjoint(c.shape.WorldBoundingBox, in rayBox)) continue;
+            if (((1 << c.owner!.Layer) & layerMask) == 0) continue;
             if (!shape.RayCast(in o, in d, out var normal, out float lambda) || !(lambda < reach) || !(lambda > 0f)) continue;
             if (count == results.Length) return -1;
             results[count++] = MakeHit(c, lambda, normal);
