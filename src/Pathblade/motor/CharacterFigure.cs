@@ -337,19 +337,23 @@ public sealed class CharacterFigure : Component
         for (int i = 0; i < found; i++)
             if (isSolidAhead(nearby[i]) && ((1 << nearby[i].OwnerOrNull!.Layer) & PhysicsWorld.DefaultRaycastLayers) != 0)
                 solidNearby[kept++] = i;
-        bool any = false;
-        for (int b = 0; b < BandCount && kept > 0; b++)
+        // Each collider met by all four looks at once; in each band the nearest, the first of equals.
+        Span<Vector3> origins = stackalloc Vector3[BandCount];
+        Span<float> distances = stackalloc float[BandCount];
+        for (int b = 0; b < BandCount; b++) origins[b] = feet + new Vector3(0f, lookHeights[b] * bodyHeight, 0f);
+        for (int k = 0; k < kept; k++)
         {
-            var origin = feet + new Vector3(0f, lookHeights[b] * bodyHeight, 0f);
-            for (int k = 0; k < kept; k++)
+            var c = nearby[solidNearby[k]];
+            if (!physics.RaycastDistances(c, origins, forward, LookAhead, distances)) continue;
+            for (int b = 0; b < BandCount; b++)
             {
-                var c = nearby[solidNearby[k]];
-                if (!physics.Raycast(c, origin, forward, LookAhead, out var hit) || hit.Distance >= surfaces[b]) continue;
-                surfaces[b] = hit.Distance;
+                if (distances[b] >= surfaces[b]) continue;
+                surfaces[b] = distances[b];
                 surfaceOwners[b] = c.OwnerOrNull;
             }
-            any |= surfaces[b] < LookAhead;
         }
+        bool any = false;
+        for (int b = 0; b < BandCount; b++) any |= surfaces[b] < LookAhead;
         Array.Clear(nearby, 0, found);
         return any;
     }
