@@ -108,6 +108,9 @@ public sealed class CharacterFigure : Component
     SceneObject? metOwner;
     CharacterFigure? metFigure;
     float metBoundReach, metMeasuredReach;
+    // How far the figure met stands ahead along this look, worked out once a look.
+    CharacterFigure? metApart;
+    float metDistance;
 
     struct PieceBound
     {
@@ -205,7 +208,7 @@ public sealed class CharacterFigure : Component
         if (forward == Vector3.Zero) return 0f;
         float bodyHeight = m._capsule != null ? m.height : HumanoidClips.Height;
         if (!lookAhead(forward, bodyHeight)) return 0f;
-        metBound = metMeasured = null;
+        metBound = metMeasured = metApart = null;
         // What a piece must reach past to go into what is ahead, band by band: the pieces that fall short of every
         // band they span go into nothing, and are neither sorted nor measured.
         float least = float.PositiveInfinity;
@@ -214,7 +217,7 @@ public sealed class CharacterFigure : Component
             needs[b] = float.PositiveInfinity;
             if (surfaces[b] >= LookAhead) continue;
             needs[b] = (figureOf(surfaceOwners[b]) is { } f
-                ? f.between(this, forward) - reachBack(f, forward, bodyHeight, measured: false)
+                ? apart(f, forward) - reachBack(f, forward, bodyHeight, measured: false)
                 : surfaces[b]) - NeedSlack;
             least = MathF.Min(least, needs[b]);
         }
@@ -227,7 +230,7 @@ public sealed class CharacterFigure : Component
         {
             if (surfaces[b] >= LookAhead) continue;
             float into = figureOf(surfaceOwners[b]) is { } f
-                ? reaches[b] + reachBack(f, forward, bodyHeight, measured: false) - f.between(this, forward)
+                ? reaches[b] + reachBack(f, forward, bodyHeight, measured: false) - apart(f, forward)
                 : reaches[b] - surfaces[b];
             if (into > 0f) bands |= 1 << b;
         }
@@ -242,7 +245,7 @@ public sealed class CharacterFigure : Component
             if (figureOf(surfaceOwners[b]) is { } f)
             {
                 // Front to front: what counts is how far the two figures reach into each other, not into the body.
-                into = reaches[b] + reachBack(f, forward, bodyHeight, measured: true) - f.between(this, forward);
+                into = reaches[b] + reachBack(f, forward, bodyHeight, measured: true) - apart(f, forward);
                 if (into > most) other = f;
             }
             most = MathF.Max(most, into);
@@ -277,6 +280,17 @@ public sealed class CharacterFigure : Component
 
     /// <summary>How far this figure's body stands from another's along a direction.</summary>
     float between(CharacterFigure from, Vector3 direction) => Vector3.Dot(Transform.Position - from.Transform.Position, direction);
+
+    /// <summary><see cref="between"/> a figure met ahead and this one along this look, once a look however many bands meet it.</summary>
+    float apart(CharacterFigure f, Vector3 direction)
+    {
+        if (metApart != f)
+        {
+            metApart = f;
+            metDistance = f.between(this, direction);
+        }
+        return metDistance;
+    }
 
     /// <summary>
     /// How far a figure ahead, leant on along a direction, reaches back towards this one front to front: its own reach
@@ -337,19 +351,23 @@ public sealed class CharacterFigure : Component
         for (int i = 0; i < found; i++)
             if (isSolidAhead(nearby[i]) && ((1 << nearby[i].OwnerOrNull!.Layer) & PhysicsWorld.DefaultRaycastLayers) != 0)
                 solidNearby[kept++] = i;
-        bool any = false;
-        for (int b = 0; b < BandCount && kept > 0; b++)
+        // Each collider met by all four looks at once; in each band the nearest, the first of equals.
+        Span<Vector3> origins = stackalloc Vector3[BandCount];
+        Span<float> distances = stackalloc float[BandCount];
+        for (int b = 0; b < BandCount; b++) origins[b] = feet + new Vector3(0f, lookHeights[b] * bodyHeight, 0f);
+        for (int k = 0; k < kept; k++)
         {
-            var origin = feet + new Vector3(0f, lookHeights[b] * bodyHeight, 0f);
-            for (int k = 0; k < kept; k++)
+            var c = nearby[solidNearby[k]];
+            if (!physics.RaycastDistances(c, origins, forward, LookAhead, distances)) continue;
+            for (int b = 0; b < BandCount; b++)
             {
-                var c = nearby[solidNearby[k]];
-                if (!physics.Raycast(c, origin, forward, LookAhead, out var hit) || hit.Distance >= surfaces[b]) continue;
-                surfaces[b] = hit.Distance;
+                if (distances[b] >= surfaces[b]) continue;
+                surfaces[b] = distances[b];
                 surfaceOwners[b] = c.OwnerOrNull;
             }
-            any |= surfaces[b] < LookAhead;
         }
+        bool any = false;
+        for (int b = 0; b < BandCount; b++) any |= surfaces[b] < LookAhead;
         Array.Clear(nearby, 0, found);
         return any;
     }

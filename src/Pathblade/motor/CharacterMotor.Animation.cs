@@ -70,10 +70,53 @@ public sealed partial class CharacterMotor
         {
             Array.Clear(_parameterIds);
             _parametersOf = animator;
+            _slotsController = null;
         }
         ref var id = ref _parameterIds[(int)p];
         if (id.Name == null) id = animator.ParameterId(parameterNames[(int)p], parameterKinds[(int)p]);
+        if (_slotsController != null && ReferenceEquals(id.Controller, _slotsController)) _parameterSlots[(int)p] = id.Index;
         return id;
+    }
+
+    /// <summary>A parameter whose handle has not been found yet (see <see cref="_parameterSlots"/>).</summary>
+    const int UnfoundSlot = int.MinValue;
+
+    /// <summary>
+    /// The animator's parameter values while its controller is still the one the slots were taken in, for writes
+    /// straight into the slots (what the setters would store); null while the writes must go through the handles.
+    /// </summary>
+    float[]? parameterValues(Animator animator)
+    {
+        if (_parametersOf != animator) return null;
+        var values = animator.ValuesWhileUsing(_slotsController);
+        if (values != null) return values;
+        // Another controller: each slot is taken again from its handle at its next write.
+        var c = animator.ControllerInUse;
+        if (c == null) return null;
+        _slotsController = c;
+        Array.Fill(_parameterSlots, UnfoundSlot);
+        return animator.ValuesWhileUsing(c);
+    }
+
+    void setBool(Animator animator, float[]? values, Parameter p, bool value)
+    {
+        int slot = values != null ? _parameterSlots[(int)p] : UnfoundSlot;
+        if (slot >= 0) values![slot] = value ? 1f : 0f;
+        else if (slot == UnfoundSlot) animator.SetBool(parameter(p), value);
+    }
+
+    void setFloat(Animator animator, float[]? values, Parameter p, float value)
+    {
+        int slot = values != null ? _parameterSlots[(int)p] : UnfoundSlot;
+        if (slot >= 0) animator.WriteFloat(slot, value);
+        else if (slot == UnfoundSlot) animator.SetFloat(parameter(p), value);
+    }
+
+    void setFloat(Animator animator, float[]? values, Parameter p, float value, float dampTime, float dt)
+    {
+        int slot = values != null ? _parameterSlots[(int)p] : UnfoundSlot;
+        if (slot >= 0) animator.DampFloat(slot, value, dampTime, dt);
+        else if (slot == UnfoundSlot) animator.SetFloat(parameter(p), value, dampTime, dt);
     }
 
     void updateAnimator(float dt)
@@ -81,26 +124,28 @@ public sealed partial class CharacterMotor
         var animator = _animator!;
         updateFeet(animator, dt);
 
-        animator.SetFloat(parameter(Parameter.Walk), MathF.Abs(_movement) * directionStrength, WalkBlendDamping, dt);
-        animator.SetBool(parameter(Parameter.IsJumping), _isJumping);
-        animator.SetBool(parameter(Parameter.IsGrounded), _isGrounded);
-        animator.SetBool(parameter(Parameter.IsPushing), _isPushing);
-        animator.SetBool(parameter(Parameter.IsHangingOnEdge), isHangingAtEdgeHeight);
-        animator.SetBool(parameter(Parameter.IsHangingOnRope), IsHangingOnRope);
-        animator.SetBool(parameter(Parameter.IsEdgeJumping), _isEdgeJumping);
-        animator.SetBool(parameter(Parameter.KnockOut), _isFalling && !_hasBeganFalling);
-        animator.SetBool(parameter(Parameter.KeepFalling), !IsAlive || (_isFalling && !_isStandingUp));
-        animator.SetBool(parameter(Parameter.WasJustHit), _wasJustHit);
-        animator.SetBool(parameter(Parameter.IsSliding), _isSliding);
-        animator.SetBool(parameter(Parameter.IsEdgeClimbing), _isEdgeClimbing);
-        animator.SetBool(parameter(Parameter.IsOnWall), IsOnWall);
-        animator.SetBool(parameter(Parameter.IsRopeClimbing), IsHangingOnRope && MathF.Abs(_ropeClimb) > RopeClimbShown);
-        animator.SetFloat(parameter(Parameter.Climb), _ropeClimb);
+        var values = parameterValues(animator);
+        float yaw = bodyYaw;
+        setFloat(animator, values, Parameter.Walk, MathF.Abs(_movement) * directionStrengthAt(yaw), WalkBlendDamping, dt);
+        setBool(animator, values, Parameter.IsJumping, _isJumping);
+        setBool(animator, values, Parameter.IsGrounded, _isGrounded);
+        setBool(animator, values, Parameter.IsPushing, _isPushing);
+        setBool(animator, values, Parameter.IsHangingOnEdge, isHangingAtEdgeHeight);
+        setBool(animator, values, Parameter.IsHangingOnRope, IsHangingOnRope);
+        setBool(animator, values, Parameter.IsEdgeJumping, _isEdgeJumping);
+        setBool(animator, values, Parameter.KnockOut, _isFalling && !_hasBeganFalling);
+        setBool(animator, values, Parameter.KeepFalling, !IsAlive || (_isFalling && !_isStandingUp));
+        setBool(animator, values, Parameter.WasJustHit, _wasJustHit);
+        setBool(animator, values, Parameter.IsSliding, _isSliding);
+        setBool(animator, values, Parameter.IsEdgeClimbing, _isEdgeClimbing);
+        setBool(animator, values, Parameter.IsOnWall, IsOnWall);
+        setBool(animator, values, Parameter.IsRopeClimbing, IsHangingOnRope && MathF.Abs(_ropeClimb) > RopeClimbShown);
+        setFloat(animator, values, Parameter.Climb, _ropeClimb);
         // Signed the way the body turns, so a turn about leans into it from its first frame.
-        animator.SetFloat(parameter(Parameter.Turn), turnLeft(bodyYaw) / 180f);
-        animator.SetBool(parameter(Parameter.ComboBreak), _wantsToBreakCombo);
-        animator.SetBool(parameter(Parameter.SecondJump), _isSecondJumping);
-        if (IsHangingOnRope) animator.SetFloat(parameter(Parameter.Swing), Math.Clamp(_ropeAngle / FullSwingAngle, -1f, 1f));
+        setFloat(animator, values, Parameter.Turn, turnLeft(yaw) / 180f);
+        setBool(animator, values, Parameter.ComboBreak, _wantsToBreakCombo);
+        setBool(animator, values, Parameter.SecondJump, _isSecondJumping);
+        if (IsHangingOnRope) setFloat(animator, values, Parameter.Swing, Math.Clamp(_ropeAngle / FullSwingAngle, -1f, 1f));
 
         animator.Speed = _speedUp;
     }
@@ -122,7 +167,7 @@ public sealed partial class CharacterMotor
             return;
         }
         if (_jumpLegTimer > 0f) _jumpLegTimer -= dt;
-        else animator.SetFloat(parameter(Parameter.JumpLeg), foot);
+        else setFloat(animator, parameterValues(animator), Parameter.JumpLeg, foot);
 
         if (foot == _currentFoot) return;
         var v = velocity;
@@ -154,7 +199,8 @@ public sealed partial class CharacterMotor
         var leftHand = IK.LeftHand;
         var rightHand = IK.RightHand;
         var head = IK.Head;
-        var hips = _animator?.GetBoneTransform(HumanBone.Hips);
+        // Only a rope or hips still drawn towards one move the hips.
+        var hips = onRope || _hipIKIntensity > IKOn ? _animator?.GetBoneTransform(HumanBone.Hips) : null;
 
         // 1. What the weights head for.
         float headGoal, hipGoal;
@@ -291,12 +337,21 @@ public sealed partial class CharacterMotor
         var animator = _animator;
         if (animator == null || !IK.FromRig) return;
         if (_ikFromRig == 0) _ikFromRig = (IK.LeftHand == null ? 1 : 0) | (IK.RightHand == null ? 2 : 0) | (IK.Head == null ? 4 : 0) | 8;
+        // The bones found last time are still named and nothing anywhere has gone since: they all still exist.
+        int gone = SceneObject.GoneCount;
+        if (_ikBonesStand && gone == _ikBonesGone && IK.LeftHand == _ikBones.LeftHand && IK.RightHand == _ikBones.RightHand
+            && IK.Head == _ikBones.Head) return;
         if ((_ikFromRig & 1) != 0 && !boneExists(IK.LeftHand))
             IK.LeftHand = rigChain(animator, ref IK.LeftArmChain, HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand);
         if ((_ikFromRig & 2) != 0 && !boneExists(IK.RightHand))
             IK.RightHand = rigChain(animator, ref IK.RightArmChain, HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand);
         if ((_ikFromRig & 4) != 0 && !boneExists(IK.Head))
             IK.Head = rigChain(animator, ref IK.UpperBodyChain, HumanBone.Spine, HumanBone.Chest, HumanBone.Head);
+        // A bone the rig lacks is looked for again every frame (the rig may be built later).
+        _ikBonesStand = ((_ikFromRig & 1) == 0 || boneExists(IK.LeftHand)) && ((_ikFromRig & 2) == 0 || boneExists(IK.RightHand))
+            && ((_ikFromRig & 4) == 0 || boneExists(IK.Head));
+        _ikBonesGone = gone;
+        _ikBones = (IK.LeftHand, IK.RightHand, IK.Head);
     }
 
     static bool boneExists(Transform? t) => t != null && t.Object.Exists;

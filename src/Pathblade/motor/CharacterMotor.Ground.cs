@@ -113,7 +113,7 @@ public sealed partial class CharacterMotor
     void updatePush()
     {
         _isPushing = false;
-        var d = Vector3.Transform(Vector3.UnitZ, MathX.Yaw(WalkAngle));
+        var d = yawDirection(WalkAngle);
         // Half the product of centre height and body height: about chest high on the game's characters.
         var origin = Transform.Position + up * (_capsule!.Center.Y * height * 0.5f);
         int count = probe(origin, d, Walk.PushThreshold + _capsule.Radius, _raycastHits);

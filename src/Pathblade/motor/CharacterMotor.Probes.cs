@@ -252,7 +252,7 @@ public sealed partial class CharacterMotor
     /// </summary>
     internal SceneObject? findObstacle(float directionAngle, float heightFactor, float threshold, out Vector3 normal)
     {
-        var d = Vector3.Transform(Vector3.UnitZ, MathX.Yaw(directionAngle));
+        var d = yawDirection(directionAngle);
         var origin = Transform.Position + up * (_capsule!.Center.Y * heightFactor);
         float length = _capsule.Radius + threshold;
         int count = probe(origin, d, length, _raycastHits);
@@ -266,6 +266,26 @@ public sealed partial class CharacterMotor
         }
         normal = -d;
         return ownerOf(_raycastHits[first]);
+    }
+
+    /// <summary>
+    /// The world forward axis turned by the yaw (degrees). The frame's probes along the walk direction ask for the
+    /// same yaw several times: the last one is kept.
+    /// </summary>
+    Vector3 yawDirection(float degrees)
+    {
+        ref var y = ref _yawDirection;
+        if (!y.Made || BitConverter.SingleToInt32Bits(degrees) != BitConverter.SingleToInt32Bits(y.Degrees))
+            y = new YawDirection { Degrees = degrees, Direction = Vector3.Transform(Vector3.UnitZ, MathX.Yaw(degrees)), Made = true };
+        return y.Direction;
+    }
+
+    /// <summary>A yaw and the forward axis turned by it (see <see cref="yawDirection"/>).</summary>
+    internal struct YawDirection
+    {
+        public float Degrees;
+        public Vector3 Direction;
+        public bool Made;
     }
 
     /// <summary>The first of the kept hits that is an obstacle (not a live character, steeper than a wall's least

@@ -66,6 +66,10 @@ public sealed partial class CharacterMotor : Component
     /// <summary>Handles of the animator parameters written every frame, for the animator they were found in.</summary>
     internal readonly AnimatorParameterId[] _parameterIds = new AnimatorParameterId[parameterNames.Length];
     internal Animator? _parametersOf;
+    /// <summary>Where each of those parameters sits in the animator's values (-1: the controller lacks it; unfound:
+    /// not taken yet), for the controller named here.</summary>
+    internal readonly int[] _parameterSlots = new int[parameterNames.Length];
+    internal AnimatorController? _slotsController;
     internal RigidBody? _body;
     internal CapsuleCollider? _capsule;
     /// <summary>The body was made to predict its contacts; the motor keeps that for fast moves only.</summary>
@@ -145,6 +149,7 @@ public sealed partial class CharacterMotor : Component
     internal readonly Collider[] _colliders = new Collider[BufferSize];
     internal readonly Collider[] _nearColliders = new Collider[BufferSize];
     internal NearColliders _near;
+    internal YawDirection _yawDirection;
     internal Edge? _edge;
     internal bool _wasHangingOnEdge;
     internal Vector3 _lastEdgeRight;
@@ -162,6 +167,8 @@ public sealed partial class CharacterMotor : Component
     internal Rope? _legGrabbedRope;
     internal float _ropeAngle;
     internal readonly List<RopeBit> _collidedRopeBits = new(BufferSize);
+    /// <summary>False only while <see cref="_collidedRopeBits"/> is empty: away from ropes the checks of it look no further.</summary>
+    internal bool _touchesRopes;
     // Room for the turns of a level, so taking one mid-run does not grow the list.
     internal readonly List<TurnDesc> _turns = new(16);
     internal Vector3 _originalPosition;
@@ -175,6 +182,10 @@ public sealed partial class CharacterMotor : Component
     internal CharacterTime? _characterTime;
     /// <summary>Which IK end bones (1 left hand, 2 right hand, 4 head) come from the rig; 8 marks the choice made.</summary>
     internal int _ikFromRig;
+    /// <summary>The IK end bones as last found, all there, when <see cref="SceneObject.GoneCount"/> stood at the count kept.</summary>
+    internal (Transform? LeftHand, Transform? RightHand, Transform? Head) _ikBones;
+    internal bool _ikBonesStand;
+    internal int _ikBonesGone;
 
     /// <summary>One turn of the path taken: which, where it stood, and the line's yaw before it.</summary>
     public struct TurnDesc
@@ -249,13 +260,13 @@ public sealed partial class CharacterMotor : Component
     public bool IsRopeClimbing => IsHangingOnRope && MathF.Abs(_ropeClimb) > HeldCommand;
 
     /// <summary>1 while the body faces within 90° of its walk direction, falling linearly to 0 at 180°.</summary>
-    public float directionStrength
+    public float directionStrength => directionStrengthAt(bodyYaw);
+
+    /// <summary><see cref="directionStrength"/> for a body at the given yaw.</summary>
+    float directionStrengthAt(float yaw)
     {
-        get
-        {
-            float d = MathF.Abs(MathX.DeltaAngle(bodyYaw, WalkAngle));
-            return MathX.Clamp01(1f - 2f * MathX.Clamp01(d / 180f - 0.5f));
-        }
+        float d = MathF.Abs(MathX.DeltaAngle(yaw, WalkAngle));
+        return MathX.Clamp01(1f - 2f * MathX.Clamp01(d / 180f - 0.5f));
     }
 
     /// <summary>The body's current yaw in degrees.</summary>

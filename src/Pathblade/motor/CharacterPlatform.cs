@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Physics;
 
@@ -24,6 +25,7 @@ public sealed class CharacterPlatform : Component
     internal readonly RaycastHit[] _cache = new RaycastHit[BufferSize];
     RigidBody? _body;
     CharacterMotor? _motor;
+    internal PlatformInverse _platformInverse;
     /// <summary>Frames whose probe was read from the motor's rather than cast.</summary>
     internal int _sharedReads;
 
@@ -50,6 +52,8 @@ public sealed class CharacterPlatform : Component
             updatePlatformPoints();
         }
         _previousPlatform = _platform;
+        // Off every platform, nothing keeps the last one's pose (nor the object) alive.
+        if (_platform == null) _platformInverse = default;
         if (_body != null) _body.Carrier = kinematicBodyOf(_platform);
     }
 
@@ -58,6 +62,7 @@ public sealed class CharacterPlatform : Component
         if (_body != null) _body.Carrier = null;
         _platform = null;
         _previousPlatform = null;
+        _platformInverse = default;
     }
 
     /// <summary>The kinematic body that moves a platform object (on it or on an ancestor), if any.</summary>
@@ -94,6 +99,31 @@ public sealed class CharacterPlatform : Component
     void updatePlatformPoints()
     {
         _lastPlatformRelevantPosition = Transform.Position;
-        _lastLocalPointOnPlatform = _platform!.Transform.InverseTransformPoint(_lastPlatformRelevantPosition);
+        _lastLocalPointOnPlatform = Vector3.Transform(_lastPlatformRelevantPosition, worldToPlatform(_platform!.Transform));
+    }
+
+    /// <summary>
+    /// The platform's world-to-local matrix (as <see cref="Transform.WorldToLocal"/> gives it), inverted again only
+    /// when the platform stands anywhere else than when last inverted: a platform at rest is inverted once.
+    /// </summary>
+    Matrix4x4 worldToPlatform(Transform platform)
+    {
+        var world = platform.LocalToWorld;
+        ref var f = ref _platformInverse;
+        if (f.Of != platform || !MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in world))
+                .SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in f.World))))
+        {
+            Matrix4x4.Invert(world, out var inverse);
+            f = new PlatformInverse { Of = platform, World = world, Inverse = inverse };
+        }
+        return f.Inverse;
+    }
+
+    /// <summary>A platform's world matrix and its inverse (see <see cref="worldToPlatform"/>).</summary>
+    internal struct PlatformInverse
+    {
+        public Transform? Of;
+        public Matrix4x4 World;
+        public Matrix4x4 Inverse;
     }
 }

@@ -164,7 +164,17 @@ public sealed class SceneObject
 
     internal void SetActiveInHierarchy(bool value) => activeInHierarchy = value;
 
-    internal void MarkGone() => Exists = false;
+    internal void MarkGone()
+    {
+        Exists = false;
+        Interlocked.Increment(ref goneCount);
+    }
+
+    static int goneCount;
+
+    /// <summary>Grows whenever an object anywhere stops existing: a cached set of objects found to exist is still
+    /// sound while this stays as it was.</summary>
+    internal static int GoneCount => Volatile.Read(ref goneCount);
 
     internal void OnParentChanged(bool wasActive)
     {

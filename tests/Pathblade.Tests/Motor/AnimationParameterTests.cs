@@ -48,6 +48,46 @@ public class AnimationParameterTests
         Assert.True(a.GetBool("KeepFalling"));
     }
 
+    // A controller reloaded or swapped mid-run starts again from its defaults: the motor's next frame publishes its
+    // state into the controller now in use, and one without the parameters takes nothing.
+    [Theory]
+    [InlineData("reloaded")]
+    [InlineData("swapped and back")]
+    public void A_controller_changed_mid_run_gets_the_state_again(string change)
+    {
+        world.Ground();
+        var hero = Hero(new Vector3(0, 0.05f, 0));
+        var a = hero._animator!;
+        world.Settle();
+        world.Frames(30, _ => hero.InputMovement(1f));
+        Assert.True(a.GetBool("IsGrounded"));
+        if (change == "swapped and back")
+        {
+            a.Controller = "Dragon";
+            world.Frames(3, _ => hero.InputMovement(1f));
+            Assert.False(a.HasParameter("IsGrounded"));
+            Assert.False(a.GetBool("IsWalking"));
+        }
+        else
+        {
+            Assert.True(a.GetFloat("Walk") > 0.9f);
+            a.UseController(AnimatorControllers.Get(world.Rt.Content, "Humanoid")!);
+        }
+        a.Controller = "Humanoid";
+        a.Advance(0f);
+        // Back at its defaults: standing, grounded.
+        Assert.Equal(0f, a.GetFloat("Walk"));
+        world.Frames(1, _ => hero.InputMovement(1f));
+        Assert.True(a.GetFloat("Walk") > 0.1f);
+        Assert.True(a.GetBool("IsGrounded"));
+        hero.Direction = CharacterDirection.Left;
+        world.Frames(1, _ => hero.InputMovement(-1f));
+        Assert.True(a.GetFloat("Turn") > 0.5f);
+        hero.KnockOut(false);
+        world.Step();
+        Assert.True(a.GetBool("KnockOut"));
+    }
+
     [Fact]
     public void Footsteps_come_at_most_every_fifth_of_a_second_and_only_when_really_walking()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pathblade.Figures;
 using Pathblade.Motor;
 using Pathblade.Runtime;
 using Pathblade.Runtime.Animation;
@@ -120,6 +121,31 @@ public class IKTests
         }
         Assert.True(right.Y > left.Y);
         Assert.True(hero._armIKIntensity > 0.9f && hero._hipIKIntensity > 0.9f);
+    }
+
+    // The figure built anew (another rig and back): the limb IK takes the new rig's bones, not the destroyed ones.
+    [Fact]
+    public void A_figure_built_anew_gives_the_limb_IK_its_new_bones()
+    {
+        var (world, hero, _) = MotorFaultTests.HangingOnRope();
+        var oldLeft = hero.IK.LeftHand!;
+        var oldHead = hero.IK.Head!;
+        var model = hero.Object.GetComponent<CharacterModel>()!;
+        model.Rig = "Dragon";
+        model.Build();
+        world.Frames(2);
+        model.Rig = "Humanoid";
+        model.Build();
+        world.Frames(60);
+        Assert.False(oldLeft.Object.Exists);
+        var left = hero.IK.LeftHand!;
+        Assert.True(left.Object.Exists);
+        Assert.True(hero.IK.Head!.Object.Exists);
+        Assert.NotSame(oldHead, hero.IK.Head);
+        Assert.True(hero.IsHangingOnRope);
+        var held = hero._handGrabbedRope.Object!;
+        var onLine = CharacterMotor.closestPointOnLine(held.Transform.Position, held.Transform.Position + held.Up, left.Position);
+        Assert.True(Vector3.Distance(onLine, left.Position) < 0.25f, $"hand {left.Position} is {Vector3.Distance(onLine, left.Position):F2} off the rope");
     }
 
     [Fact]

@@ -338,6 +338,41 @@ public class QueryTests
         Assert.Equal(1f, hit.Distance, 3);
     }
 
+    [Fact]
+    public void Rays_from_several_origins_at_one_collider_meet_it_exactly_where_single_rays_do()
+    {
+        var s = Row();
+        // Heights through, beside and above the row; one origin inside the first box, one that is no number.
+        var origins = new[]
+        {
+            new Vector3(0f, 1f, 0f), new Vector3(0f, 1.2f, 0.3f), new Vector3(0f, 3f, 0f), new Vector3(1.5f, 1f, 0f),
+            new Vector3(float.NaN, 1f, 0f), new Vector3(0f, 0.8f, -0.1f),
+        };
+        var distances = new float[origins.Length];
+        foreach (var c in s.Runtime.Objects.Select(o => o.GetComponent<Collider>()).OfType<Collider>())
+            foreach (var (direction, length) in new[] { (new Vector3(3f, 0f, 0f), 20f), (Vector3.UnitX, 1.01f), (new Vector3(1f, 0.05f, 0.02f), 15f) })
+            {
+                Assert.True(s.World.RaycastDistances(c, origins, direction, length, distances));
+                for (int k = 0; k < origins.Length; k++)
+                {
+                    float single = s.World.Raycast(c, origins[k], direction, length, out var hit) ? hit.Distance : float.PositiveInfinity;
+                    Assert.True(BitConverter.SingleToInt32Bits(single) == BitConverter.SingleToInt32Bits(distances[k]),
+                        $"{c.Name} from {origins[k]} along {direction}: {single:R} alone, {distances[k]:R} together");
+                }
+            }
+        // The row's things are met at all, and the origin inside the first box does not report it.
+        var a = s.Runtime.Objects.First(o => o.Name == "A").GetComponent<BoxCollider>()!;
+        s.World.RaycastDistances(a, origins, Vector3.UnitX, 20f, distances);
+        Assert.Equal(1f, distances[0], 3);
+        Assert.Equal(float.PositiveInfinity, distances[3]);
+        // A collider of another world, or a direction of no length, meets nothing.
+        var stranger = Row().Runtime.Objects.First(o => o.Name == "A").GetComponent<BoxCollider>()!;
+        Assert.False(s.World.RaycastDistances(stranger, origins, Vector3.UnitX, 20f, distances));
+        Assert.All(distances, d => Assert.Equal(float.PositiveInfinity, d));
+        Assert.True(s.World.RaycastDistances(a, origins, Vector3.Zero, 20f, distances));
+        Assert.All(distances, d => Assert.Equal(float.PositiveInfinity, d));
+    }
+
     public static TheoryData<Vector3, float, int, string> Spheres => new()
     {
         { new Vector3(1.5f, 1f, 0f), 0.1f, PhysicsWorld.AllLayers, "A" },

@@ -42,6 +42,15 @@ public sealed partial class Animator
         return controller;
     }
 
+    /// <summary>
+    /// The parameter values by slot, while the controller in use is the given one (the one handles were found in):
+    /// a caller writing many parameters a frame checks once and then stores, as the setters would. Null otherwise.
+    /// </summary>
+    internal float[]? ValuesWhileUsing(AnimatorController? c) => c != null && ReferenceEquals(LoadedController(), c) ? values : null;
+
+    /// <summary>The controller in use (loaded first if need be), the one handles made now are found in.</summary>
+    internal AnimatorController? ControllerInUse => LoadedController();
+
     int Slot(in AnimatorParameterId id)
     {
         var c = LoadedController();
@@ -116,13 +125,13 @@ public sealed partial class Animator
         if (i >= 0) DampFloat(i, value, dampTime, deltaTime);
     }
 
-    void WriteFloat(int i, float value)
+    internal void WriteFloat(int i, float value)
     {
         values[i] = controller!.Parameters[i].Kind == AnimatorParameterKind.Integer ? MathF.Round(value) : value;
         dampVelocities[i] = 0f;
     }
 
-    void DampFloat(int i, float value, float dampTime, float deltaTime)
+    internal void DampFloat(int i, float value, float dampTime, float deltaTime)
     {
         if (!(dampTime > 0f))
         {

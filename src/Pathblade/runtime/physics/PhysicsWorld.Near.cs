@@ -97,7 +97,9 @@ public sealed partial class PhysicsWorld
         binnedSeen[item] = searchStamp;
         if (JBoundingBox.Disjoint(binnedBoxes[item], box)) return true;
         if (count == results.Length) return false;
-        results[count++] = binned[item];
+        // Stored through a reference: an element store into an array of a base type checks the object's type.
+        ref var slot = ref results[count++];
+        slot = binned[item];
         return true;
     }
 
@@ -118,7 +120,8 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref binnedBoxes, item * 2);
                 Array.Resize(ref binnedSeen, item * 2);
             }
-            binned[item] = c;
+            ref var slot = ref binned[item];
+            slot = c;
             binnedBoxes[item] = b;
             binnedSeen[item] = 0;
             var lo = JitterMath.V(b.Min);

@@ -139,6 +139,37 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// <see cref="Raycast(Collider, Vector3, Vector3, float, out RaycastHit)"/> from several origins along one direction,
+    /// when only how far each ray meets the collider is wanted: the same test for each, the direction made unit once.
+    /// Writes each ray's distance, or positive infinity where it misses; false when the collider is not in the world.
+    /// </summary>
+    internal bool RaycastDistances(Collider collider, ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, Span<float> distances)
+    {
+        for (int k = 0; k < distances.Length; k++) distances[k] = float.PositiveInfinity;
+        if (collider == null || collider.world != this) return false;
+        if (freshColliders.Count > 0 || freshBodies.Count > 0) SyncFresh();
+        if (collider.shape is not IRayCastable shape) return false;
+        int count = Math.Min(origins.Length, distances.Length);
+        float reach = Reach(maxDistance);
+        bool prepared = false;
+        var d = default(JVector);
+        for (int k = 0; k < count; k++)
+        {
+            var origin = origins[k];
+            if (!prepared)
+            {
+                if (!PrepareRay(origin, direction, maxDistance, AllLayers, true, out var dir)) continue;
+                d = JitterMath.J(dir);
+                prepared = true;
+            }
+            else if (!float.IsFinite(origin.X + origin.Y + origin.Z)) continue;
+            var o = JitterMath.J(origin);
+            if (shape.RayCast(in o, in d, out _, out float lambda) && lambda > 0f && lambda < reach) distances[k] = lambda;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// <see cref="RaycastAll"/> (or, with an object to exclude, <see cref="RaycastSolid"/>) against colliders gathered
     /// beforehand by <see cref="OverlapBounds"/> over a box holding the whole ray, instead of a search of the world:
     /// the same hits, found by the same shape tests, but in the order of the candidates rather than the order the
@@ -165,8 +196,9 @@ public sealed partial class PhysicsWorld
             var c = candidates[i];
             if (c == null || c.world != this || c.shape is not IRayCastable shape) continue;
             if (solidExcept != null && (c.IsTrigger || c.OwnerOrNull == solidExcept)) continue;
-            if (((1 << c.owner!.Layer) & layerMask) == 0) continue;
+            // The box first: most candidates miss the ray's box, and their objects need not be looked at.
             if (JBoundingBox.Disjoint(c.shape.WorldBoundingBox, in rayBox)) continue;
+            if (((1 << c.owner!.Layer) & layerMask) == 0) continue;
             if (!shape.RayCast(in o, in d, out var normal, out float lambda) || !(lambda < reach) || !(lambda > 0f)) continue;
             if (count == results.Length) return -1;
             results[count++] = MakeHit(c, lambda, normal);
