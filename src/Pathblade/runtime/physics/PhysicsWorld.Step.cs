@@ -274,8 +274,14 @@ public sealed partial class PhysicsWorld
             pad.Low = Lead(was.Min - box.Min);
             pad.High = Lead(box.Max - was.Max);
             pad.On = true;
-            tree.Update(shape);
-            pad.On = false;
+            try
+            {
+                tree.Update(shape);
+            }
+            finally
+            {
+                pad.On = false;
+            }
             shape.UpdateWorldBoundingBox();
         }
         ActivateBodyNextStep(b.World, b, true);
