@@ -39,6 +39,7 @@ public sealed partial class CharacterMotor
     {
         if (!Component.Alive(rope) || indexOfRopeBit(rope) >= 0) return;
         _collidedRopeBits.Add(new RopeBit { Object = rope, LastLocalPosition = rope.Transform.InverseTransformPoint(handPosition) });
+        _touchesRopes = true;
     }
 
     /// <summary>A rope segment's volume no longer touches the character.</summary>
@@ -96,8 +97,12 @@ public sealed partial class CharacterMotor
     /// <summary>A segment destroyed or switched off is out of reach; held, it is let go of.</summary>
     void forgetMissingRopes()
     {
-        for (int i = _collidedRopeBits.Count - 1; i >= 0; i--)
-            if (!usable(_collidedRopeBits[i].Object)) _collidedRopeBits.RemoveAt(i);
+        if (_touchesRopes)
+        {
+            for (int i = _collidedRopeBits.Count - 1; i >= 0; i--)
+                if (!usable(_collidedRopeBits[i].Object)) _collidedRopeBits.RemoveAt(i);
+            _touchesRopes = _collidedRopeBits.Count > 0;
+        }
         var held = _handGrabbedRope.Object;
         if (held != null && !usable(held))
         {
@@ -130,7 +135,7 @@ public sealed partial class CharacterMotor
     void updateRope(float dt)
     {
         // No rope at hand and none held: nothing to take, place or follow (and no body points to work out).
-        if (_collidedRopeBits.Count == 0 && !IsHangingOnRope)
+        if ((!_touchesRopes || _collidedRopeBits.Count == 0) && !IsHangingOnRope)
         {
             _legGrabbedRope = null;
             _ropeAngle = 0f;

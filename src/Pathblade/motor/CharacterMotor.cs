@@ -167,6 +167,8 @@ public sealed partial class CharacterMotor : Component
     internal Rope? _legGrabbedRope;
     internal float _ropeAngle;
     internal readonly List<RopeBit> _collidedRopeBits = new(BufferSize);
+    /// <summary>False only while <see cref="_collidedRopeBits"/> is empty: away from ropes the checks of it look no further.</summary>
+    internal bool _touchesRopes;
     // Room for the turns of a level, so taking one mid-run does not grow the list.
     internal readonly List<TurnDesc> _turns = new(16);
     internal Vector3 _originalPosition;
