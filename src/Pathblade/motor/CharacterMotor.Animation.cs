@@ -167,7 +167,7 @@ public sealed partial class CharacterMotor
             return;
         }
         if (_jumpLegTimer > 0f) _jumpLegTimer -= dt;
-        else animator.SetFloat(parameter(Parameter.JumpLeg), foot);
+        else setFloat(animator, parameterValues(animator), Parameter.JumpLeg, foot);
 
         if (foot == _currentFoot) return;
         var v = velocity;
