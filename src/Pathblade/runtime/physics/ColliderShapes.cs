@@ -7,13 +7,44 @@ namespace Pathblade.Runtime.Physics;
 internal interface IColliderShape
 {
     Collider Collider { get; }
+
+    /// <summary>How much the box this shape reports grows beyond its own (see <see cref="TreePad"/>).</summary>
+    ref TreePad Pad { get; }
+}
+
+/// <summary>
+/// Growth of a shape's box, on only while the shape is refitted in the broad phase: the tree then holds the grown box,
+/// and the shape's own box (which queries test) is worked out again without it at once.
+/// </summary>
+internal struct TreePad
+{
+    public JVector Low;
+    public JVector High;
+    public bool On;
+
+    public readonly void Apply(ref JBoundingBox box)
+    {
+        if (!On) return;
+        box.Min -= Low;
+        box.Max += High;
+    }
 }
 
 internal sealed class ColliderBoxShape : BoxShape, IColliderShape
 {
+    TreePad pad;
+
     public ColliderBoxShape(Collider collider, JVector size) : base(size) => Collider = collider;
 
     public Collider Collider { get; }
+
+    public ref TreePad Pad => ref pad;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        pad.Apply(ref box);
+    }
 }
 
 /// <summary>A capsule along y whose ray cast is solved exactly (the engine's general one is only good to a few millimetres).</summary>
@@ -77,16 +108,36 @@ internal class RoundCapsuleShape : CapsuleShape
 
 internal sealed class ColliderCapsuleShape : RoundCapsuleShape, IColliderShape
 {
+    TreePad pad;
+
     public ColliderCapsuleShape(Collider collider, float radius, float length) : base(radius, length) => Collider = collider;
 
     public Collider Collider { get; }
+
+    public ref TreePad Pad => ref pad;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        pad.Apply(ref box);
+    }
 }
 
 internal sealed class ColliderSphereShape : SphereShape, IColliderShape
 {
+    TreePad pad;
+
     public ColliderSphereShape(Collider collider, float radius) : base(radius) => Collider = collider;
 
     public Collider Collider { get; }
+
+    public ref TreePad Pad => ref pad;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        pad.Apply(ref box);
+    }
 }
 
 /// <summary>A collider placed off its body's origin (a centre offset, a turned capsule, a child object).</summary>
@@ -102,6 +153,16 @@ internal sealed class ColliderOffsetShape : TransformedShape, IColliderShape
     }
 
     public Collider Collider { get; }
+
+    TreePad pad;
+
+    public ref TreePad Pad => ref pad;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        pad.Apply(ref box);
+    }
 
     /// <summary>Casts in the inner shape's own frame, so boxes, spheres and capsules keep their exact ray casts.</summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)

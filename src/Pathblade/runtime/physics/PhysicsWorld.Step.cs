@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
@@ -229,8 +232,67 @@ public sealed partial class PhysicsWorld
         c.poseStamp = stamp;
         var pose = c.WorldPose(settings);
         var b = c.ownBody!;
-        Place(b, JitterMath.J(pose.Position), JitterMath.J(pose.Rotation));
+        var p = JitterMath.J(pose.Position);
+        var q = JitterMath.J(pose.Rotation);
+        if (settings.IsTrigger && c.shape != null) MoveTrigger(b, c.shape, p, q);
+        else Place(b, p, q);
     }
+
+    /// <summary>A trigger's box is held in the broad phase grown by this much (units) on every side.</summary>
+    const float TriggerMargin = 0.2f;
+    /// <summary>...and stretched on each side that moved in the last step by this many such moves.</summary>
+    const float TriggerLead = 4f;
+    /// <summary>...but by no more than this (units), so a teleport does not leave a huge box behind.</summary>
+    const float TriggerMaxLead = 1f;
+
+    /// <summary>
+    /// Moves a trigger's own engine body (a weapon or a hurt box carried by a character moves every step). The pose
+    /// goes straight into the engine's data, and the shape's own box is worked out again, which is what overlaps and
+    /// rays test; the broad phase holds a grown box for it, and only once the shape's box leaves that one is it
+    /// refitted there (a tree removal and insertion with its pair search, which the pose setters do on every move).
+    /// A trigger makes no contacts, so the setters would drop none; it is scheduled to be woken as they do it.
+    /// </summary>
+    static void MoveTrigger(JBody b, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    {
+        ref var data = ref b.Data;
+        if (data.Position == position && data.Orientation == orientation) return;
+        if (data.MotionType != MotionType.Static || b.Contacts.Count != 0 || b.Constraints.Count != 0)
+        {
+            Place(b, position, orientation);
+            return;
+        }
+        var was = shape.WorldBoundingBox;
+        data.Orientation = orientation;
+        data.Position = position;
+        shape.UpdateWorldBoundingBox();
+        var tree = b.World.DynamicTree;
+        var proxy = (IDynamicTreeProxy)shape;
+        if (!tree.Nodes[proxy.NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+        {
+            ref var pad = ref ((IColliderShape)shape).Pad;
+            var box = shape.WorldBoundingBox;
+            pad.Low = Lead(was.Min - box.Min);
+            pad.High = Lead(box.Max - was.Max);
+            pad.On = true;
+            tree.Update(shape);
+            pad.On = false;
+            shape.UpdateWorldBoundingBox();
+        }
+        ActivateBodyNextStep(b.World, b, true);
+    }
+
+    /// <summary>The growth of a box on the sides where its faces moved out by the given amounts.</summary>
+    static JVector Lead(in JVector moved) => new(Lead(moved.X), Lead(moved.Y), Lead(moved.Z));
+
+    static float Lead(float moved)
+    {
+        float ahead = moved * TriggerLead;
+        return TriggerMargin + (ahead > 0f ? MathF.Min(ahead, TriggerMaxLead) : 0f);
+    }
+
+    /// <summary>What the pose setters do last: the body's island is looked at in the next step.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ActivateBodyNextStep")]
+    static extern void ActivateBodyNextStep(Jitter2.World world, JBody body, bool wakeUpStatic);
 
     /// <summary>Corrections up to this far (units) can be a nudge.</summary>
     const float NudgeDistance = 1e-3f;
