@@ -85,6 +85,8 @@ public sealed class CharacterFigure : Component
     Transform[] nodes = new Transform[PieceRoom];
     int[] nodeParents = new int[PieceRoom], nodeChildren = new int[PieceRoom];
     int nodeCount;
+    // Where the reads made ahead of the carry go, so that they are made.
+    float touched;
     // The version of the scene's hierarchy when the tree was last found as gathered.
     int treeVersion;
     // Per renderer, the transform it is on.
@@ -490,6 +492,12 @@ public sealed class CharacterFigure : Component
         var parents = nodeParents;
         var carried = looks;
         int count = Math.Min(nodeCount, Math.Min(all.Length, Math.Min(parents.Length, carried.Length)));
+        // Every transform's pose and every piece read first, all at once: their memory comes in together instead of
+        // one by one as the carry and the bounds reach each.
+        float touch = 0f;
+        for (int i = 0; i < count; i++) touch += all[i].LocalRotation.W;
+        for (int i = 0; i < renderers.Count; i++) touch += renderers[i].Visible ? 1f : 0f;
+        touched = touch;
         for (int i = 0; i < count; i++)
         {
             var n = all[i];
