@@ -15,10 +15,13 @@ namespace Pathblade.Bench;
 /// costs. The same crowd standing still is shown beside them.
 /// Each invocation runs one whole back-and-forth (200 frames: the turns, starts and stops in their share) and is
 /// reported per frame, so no measurement catches only the cheap or only the dear part of the run.
+/// On a shared machine single iterations now and then take half as long again; the median and quartiles beside the
+/// mean are what to compare there.
 /// Run with: dotnet run -c Release --project bench/Pathblade.Bench -- --filter '*MotorBench*'
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 5, iterationCount: 20)]
+[MedianColumn, Q1Column, Q3Column]
+[SimpleJob(warmupCount: 5, iterationCount: 30)]
 public class MotorBench
 {
     public const int Count = 100;
