@@ -56,8 +56,13 @@ public static class Executor
     /// </summary>
     internal sealed class ScriptRun : IEnumerator
     {
-        /// <summary>Finished runs, reused by later ones; runs happen on the game's thread only.</summary>
-        internal static readonly Stack<ScriptRun> Idle = new();
+        /// <summary>
+        /// Finished runs, reused by later ones. A run lives on the thread of the game that started it, and each such
+        /// thread keeps its own: two games on two threads (a server, the tests) never take from or add to one stack.
+        /// </summary>
+        internal static Stack<ScriptRun> Idle => idle ??= new Stack<ScriptRun>(PreparedRuns);
+
+        [ThreadStatic] static Stack<ScriptRun>? idle;
 
         SceneObject self = null!;
         Component? owner;

@@ -54,4 +54,34 @@ public class ScriptAllocationTests
         Assert.InRange(start, 1, 1024);
         Assert.Equal(0, rest);
     }
+
+    [Fact]
+    public void Runs_finished_in_a_game_on_one_thread_are_never_handed_to_a_game_on_another()
+    {
+        // Two games on two threads at once (the tests do it) would otherwise take and return runs on one unguarded stack.
+        int idleThere = -1, idleHere = -1;
+        object? stackThere = null, stackHere = null;
+        var there = new Thread(() =>
+        {
+            Log.ToConsole = false;
+            var rt = new GameRuntime();
+            rt.CreateObject("Crowd").AddComponent<ScriptCrowd>().Pieces = 0;
+            for (int i = 0; i < 120; i++) rt.Step(0.02f); // the first runs have opened and shut their gates
+            stackThere = Executor.ScriptRun.Idle;
+            idleThere = Executor.ScriptRun.Idle.Count;
+        });
+        there.Start();
+        there.Join();
+        var here = new Thread(() =>
+        {
+            stackHere = Executor.ScriptRun.Idle;
+            idleHere = Executor.ScriptRun.Idle.Count;
+        });
+        here.Start();
+        here.Join();
+
+        Assert.True(idleThere > 0, "the game's finished runs wait for reuse on its own thread");
+        Assert.Equal(0, idleHere);
+        Assert.NotSame(stackThere, stackHere);
+    }
 }
